@@ -1,0 +1,89 @@
+using System.Text;
+using Platform.Engine.Logging;
+
+namespace Platform.Engine.BuiltIn;
+
+/// <summary>
+/// Resources shipped beside the executable, loaded by path without extension
+/// ("VASK/TapSdkSettings" finds "VASK/TapSdkSettings.json"). A missing resource gives none;
+/// a path that would leave the folder gives none and a warning.
+/// </summary>
+public static class BuiltInResources
+{
+    private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>The folder the resources are read from (the host may point it elsewhere).</summary>
+    public static string Root
+    {
+        get => Volatile.Read(ref _root);
+        set => Volatile.Write(ref _root, Path.GetFullPath(value));
+    }
+
+    /// <summary>Finds the file for a resource path with one of the given extensions, or null.</summary>
+    public static string? ResolveFile(string path, params string[] extensions)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return null;
+        }
+
+        var root = Root;
+        var relative = path.Replace('\\', '/').TrimStart('/');
+        var basePath = Path.GetFullPath(Path.Combine(root, relative));
+        var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        if (!basePath.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+        {
+            EngineLog.Warning($"[Resources] Refused a resource path outside the resource folder: {path}");
+            return null;
+        }
+
+        foreach (var extension in extensions)
+        {
+            var candidate = basePath + extension;
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Text of "path.json" or "path.txt"; null when missing.</summary>
+    public static string? LoadText(string path)
+    {
+        var file = ResolveFile(path, ".json", ".txt", string.Empty);
+        return file is null ? null : File.ReadAllText(file, Encoding.UTF8);
+    }
+
+    /// <summary>Raw bytes of "path" with any of the given extensions; null when missing.</summary>
+    public static byte[]? LoadBytes(string path, params string[] extensions)
+    {
+        var file = ResolveFile(path, extensions.Length == 0 ? new[] { string.Empty } : extensions);
+        return file is null ? null : File.ReadAllBytes(file);
+    }
+
+    /// <summary>
+    /// A settings record: the JSON object's keys fill the record's private "_camelCase" fields by
+    /// name. Null when the resource is missing; a malformed document throws
+    /// <see cref="SettingsRecordException"/> naming the path.
+    /// </summary>
+    public static T? LoadSettings<T>(string path)
+        where T : class, new()
+    {
+        var text = LoadText(path);
+        return text is null ? null : SettingsRecordReader.Read<T>(text, path);
+    }
+
+    /// <summary>A PNG sprite "path.png"; null when missing or not a PNG.</summary>
+    public static Sprite? LoadSprite(string path)
+    {
+        var bytes = LoadBytes(path, ".png");
+        if (bytes is null)
+        {
+            return null;
+        }
+
+        return Sprite.TryFromPng(path, bytes, out var sprite) ? sprite : null;
+    }
+}

@@ -1,0 +1,2 @@
+Console.Error.WriteLine("The local services are not built yet.");
+return 0;

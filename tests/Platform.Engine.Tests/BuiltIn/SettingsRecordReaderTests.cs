@@ -1,0 +1,36 @@
+using Platform.Engine.BuiltIn;
+
+namespace Platform.Engine.Tests.BuiltIn;
+
+public sealed class SettingsRecordReaderTests
+{
+    private sealed class Sample
+    {
+#pragma warning disable CS0649 // filled by reflection
+        private string _clientId = "default";
+        private int _timeoutSeconds = 5;
+#pragma warning restore CS0649
+
+        public string ClientId => _clientId;
+
+        public int TimeoutSeconds => _timeoutSeconds;
+    }
+
+    [Fact]
+    public void FillsPrivateCamelCaseFieldsAndKeepsDefaultsForMissingKeys()
+    {
+        var record = SettingsRecordReader.Read<Sample>("""{ "clientId": "abc", "unknown": 1 }""", "Sample");
+        Assert.Equal("abc", record.ClientId);
+        Assert.Equal(5, record.TimeoutSeconds);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("""{ "timeoutSeconds": "many" }""")]
+    public void MalformedRecordsNameTheirSource(string json)
+    {
+        var ex = Assert.Throws<SettingsRecordException>(() => SettingsRecordReader.Read<Sample>(json, "VASK/Sample"));
+        Assert.Contains("VASK/Sample", ex.Message);
+    }
+}
