@@ -1,0 +1,42 @@
+using System.Globalization;
+
+namespace Platform.Engine;
+
+/// <summary>A colour with straight alpha, 0..1 per channel; in documents written as "#RRGGBB" or "#RRGGBBAA".</summary>
+public readonly record struct ColorRgba(float R, float G, float B, float A = 1f)
+{
+    public static readonly ColorRgba White = new(1, 1, 1);
+    public static readonly ColorRgba Black = new(0, 0, 0);
+    public static readonly ColorRgba Clear = new(0, 0, 0, 0);
+
+    /// <summary>Parses "#RGB", "#RRGGBB" or "#RRGGBBAA"; false for anything else.</summary>
+    public static bool TryParseHex(string? text, out ColorRgba color)
+    {
+        color = default;
+        if (text is null || text.Length < 2 || text[0] != '#')
+        {
+            return false;
+        }
+
+        var hex = text[1..];
+        if (hex.Length == 3)
+        {
+            hex = string.Concat(hex.Select(c => new string(c, 2)));
+        }
+
+        if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))
+        {
+            return false;
+        }
+
+        if (hex.Length == 6)
+        {
+            value = (value << 8) | 0xFF;
+        }
+
+        color = new ColorRgba(((value >> 24) & 0xFF) / 255f, ((value >> 16) & 0xFF) / 255f, ((value >> 8) & 0xFF) / 255f, (value & 0xFF) / 255f);
+        return true;
+    }
+
+    public ColorRgba WithAlpha(float alpha) => this with { A = alpha };
+}
