@@ -52,13 +52,7 @@ public class ItemService
     /// </summary>
     public bool AddItem(int configId, int amount)
     {
-        if (amount <= 0)
-        {
-            return false;
-        }
-
-        var definition = _definitionProvider.GetItem(configId);
-        if (definition is null)
+        if (!TryGetDefinition(configId, amount, out var definition))
         {
             return false;
         }
@@ -90,13 +84,7 @@ public class ItemService
     /// <summary>All or nothing; inventory units go oldest first.</summary>
     public bool ConsumeItem(int configId, int amount)
     {
-        if (amount <= 0)
-        {
-            return false;
-        }
-
-        var definition = _definitionProvider.GetItem(configId);
-        if (definition is null)
+        if (!TryGetDefinition(configId, amount, out var definition))
         {
             return false;
         }
@@ -144,6 +132,13 @@ public class ItemService
 
         Raise(new ItemChangedEvent(removed.ConfigId, -1, Inventory.CountByConfigId(removed.ConfigId)));
         return true;
+    }
+
+    /// <summary>False for an amount ≤ 0 or an id without definition.</summary>
+    private bool TryGetDefinition(int configId, int amount, [NotNullWhen(true)] out IItemDefinition? definition)
+    {
+        definition = amount > 0 ? _definitionProvider.GetItem(configId) : null;
+        return definition is not null;
     }
 
     private static bool IsWallet(IItemDefinition definition) => definition.StorageKind == ItemStorageKind.Wallet;
