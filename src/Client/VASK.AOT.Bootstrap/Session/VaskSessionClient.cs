@@ -227,8 +227,15 @@ public sealed class VaskSessionClient
         where T : class
     {
         ArgumentNullException.ThrowIfNull(path);
-        _settings.RequireServiceAddress();
-        using var request = new HttpRequestMessage(method, new Uri(_settings.ServiceBaseUrl + path, UriKind.Absolute));
+        var baseAddress = _settings.RequireServiceAddress();
+        if (!Uri.TryCreate(_settings.ServiceBaseUrl + path, UriKind.Absolute, out var address)
+            || Uri.Compare(address, baseAddress, UriComponents.SchemeAndServer | UriComponents.UserInfo, UriFormat.UriEscaped, StringComparison.OrdinalIgnoreCase) != 0)
+        {
+            // The bearer token must only ever go to the configured service.
+            throw new ArgumentException("The request path must stay on the session service.", nameof(path));
+        }
+
+        using var request = new HttpRequestMessage(method, address);
         if (payload is not null)
         {
             request.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(payload, payload.GetType(), VaskSessionJson.Options));
