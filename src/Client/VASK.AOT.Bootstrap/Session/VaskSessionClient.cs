@@ -308,9 +308,10 @@ public sealed class VaskSessionClient
             response = await _http.SendAsync(request, timeout.Token);
             await response.Content.LoadIntoBufferAsync(timeout.Token);
         }
-        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        catch (OperationCanceledException ex) when (cancellationToken.IsCancellationRequested)
         {
-            throw;
+            // The handler saw the linked token; the caller should see its own.
+            throw ex.CancellationToken == cancellationToken ? ex : new OperationCanceledException(ex.Message, ex, cancellationToken);
         }
         catch (OperationCanceledException ex) when (timeout.IsCancellationRequested)
         {
