@@ -7,13 +7,18 @@ namespace VASK.AOT.Bootstrap.Tests.Session;
 /// A socket that delivers a fixed list of frames (cut to the receive buffer like a real socket)
 /// and then waits until the receive is cancelled.
 /// </summary>
-internal sealed class ScriptedWebSocket : WebSocket
+public sealed class ScriptedWebSocket : WebSocket
 {
     private readonly Queue<(WebSocketMessageType Type, byte[] Data, bool End)> _frames = new();
     private WebSocketState _state = WebSocketState.Open;
     private int _offset;
 
+    private readonly TaskCompletionSource _waiting = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public bool Disposed { get; private set; }
+
+    /// <summary>Completes when every scripted frame has been taken and a receive is waiting.</summary>
+    public Task Waiting => _waiting.Task;
 
     public override WebSocketCloseStatus? CloseStatus => null;
 
@@ -39,6 +44,7 @@ internal sealed class ScriptedWebSocket : WebSocket
     {
         if (_frames.Count == 0)
         {
+            _waiting.TrySetResult();
             await Task.Delay(Timeout.Infinite, cancellationToken);
         }
 
