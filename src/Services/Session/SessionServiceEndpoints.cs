@@ -147,12 +147,7 @@ public static class SessionServiceEndpoints
             reply = SessionReply.Error(413, "INVALID_REQUEST", "The request body is too large.");
         }
 
-        context.Response.StatusCode = reply.Status;
-        if (reply.Body is not null)
-        {
-            context.Response.ContentType = "application/json";
-            await context.Response.WriteAsync(JsonSerializer.Serialize(reply.Body), context.RequestAborted);
-        }
+        await WriteReplyAsync(context, reply);
     }
 
     private static async Task WriteFaultAsync(HttpContext context, SessionReplyFault fault)
