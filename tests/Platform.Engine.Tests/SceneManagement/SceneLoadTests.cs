@@ -85,4 +85,18 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal("Downloaded", Scenes.ActiveScene.Name);
         Assert.NotNull(SceneObject.Find("HomeRoot"));
     }
+
+    [Fact]
+    public void TheApplicationLoadedHookRunsOnceOnTheMainThreadBeforeTheFirstScene()
+    {
+        var order = new List<string>();
+        _host.Runtime.AddApplicationLoadedHook(() => order.Add(MainThread.IsCurrent ? "hook on main" : "hook elsewhere"));
+        Scenes.LoadScene(0);
+        _host.Frame();
+        order.Add(SceneObject.Find("BootRoot") is null ? "scene not yet" : "scene already");
+        _host.Frames(2);
+
+        Assert.Equal(new[] { "hook on main", "scene not yet" }, order);
+        Assert.NotNull(SceneObject.Find("BootRoot"));
+    }
 }
