@@ -4,7 +4,7 @@ namespace SaveCrashChild;
 
 /// <summary>
 /// "loop PATH FILL": writes saves of growing versions to PATH until killed, starting after the
-/// version already there, and prints "ready" before the first write.
+/// version already there, and prints "ready" once the first of them is in place.
 /// "write PATH VERSION FILL": writes one save; a failure is printed as "error TYPE: MESSAGE" with exit code 1.
 /// </summary>
 public static class Program
@@ -17,12 +17,14 @@ public static class Program
             case "loop":
                 var fill = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
                 var version = File.Exists(path) ? VaskTapCloudSaveRuntime.GetSaveVersion(VaskTapCloudSaveRuntime.ReadTextFile(path)) : 0;
+                // The first write also warms up the code, so the kill moments that count are
+                // spread over steady writes.
+                VaskTapCloudSaveRuntime.WriteTextAtomically(path, SaveFixture.Build(++version, fill));
                 Console.Out.WriteLine("ready");
                 Console.Out.Flush();
                 while (true)
                 {
-                    version++;
-                    VaskTapCloudSaveRuntime.WriteTextAtomically(path, SaveFixture.Build(version, fill));
+                    VaskTapCloudSaveRuntime.WriteTextAtomically(path, SaveFixture.Build(++version, fill));
                 }
 
             case "write":
