@@ -14,26 +14,11 @@ internal static class SaveChild
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path && File.Exists(path) ? path : "dotnet";
         var child = Path.Combine(AppContext.BaseDirectory, "SaveCrashChild.dll");
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (shellPrefix is null)
+        string[] command = shellPrefix is null ? [child, .. arguments] : ["-c", shellPrefix + " \"$0\" \"$@\"", host, child, .. arguments];
+        info.FileName = shellPrefix is null ? host : "/bin/sh";
+        foreach (var argument in command)
         {
-            info.FileName = host;
-            info.ArgumentList.Add(child);
-            foreach (var argument in arguments)
-            {
-                info.ArgumentList.Add(argument);
-            }
-        }
-        else
-        {
-            info.FileName = "/bin/sh";
-            info.ArgumentList.Add("-c");
-            info.ArgumentList.Add(shellPrefix + " \"$0\" \"$@\"");
-            info.ArgumentList.Add(host);
-            info.ArgumentList.Add(child);
-            foreach (var argument in arguments)
-            {
-                info.ArgumentList.Add(argument);
-            }
+            info.ArgumentList.Add(argument);
         }
 
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
