@@ -67,12 +67,15 @@ public sealed partial class VaskTapCloudSaveRuntime : Component
     }
 
     /// <summary>
-    /// The application's per-user writable folder. The host sets it at start; without a setting
-    /// it is "VASK" under the user's local application data folder.
+    /// The application's per-user writable folder: the engine's persistent data folder unless
+    /// set here; without a running engine, "VASK" under the user's local application data folder.
     /// </summary>
     public static string PersistentDataFolder
     {
-        get => _persistentDataFolder ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "VASK");
+        get => _persistentDataFolder
+            ?? (Platform.Engine.EngineRuntime.Current is not null
+                ? Platform.Engine.AppInfo.PersistentDataPath
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "VASK"));
         set => _persistentDataFolder = string.IsNullOrWhiteSpace(value) ? null : value;
     }
 
