@@ -301,7 +301,8 @@ public sealed class VaskSessionClient
     {
         cancellationToken.ThrowIfCancellationRequested();
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        timeout.CancelAfter(TimeSpan.FromSeconds(_settings.RequestTimeoutSeconds));
+        // A stored time-out beyond what a timer can arm is cut to the longest one it can.
+        timeout.CancelAfter(TimeSpan.FromMilliseconds(Math.Min(_settings.RequestTimeoutSeconds * 1000L, int.MaxValue)));
         HttpResponseMessage response;
         try
         {
