@@ -41,12 +41,7 @@ public static class GamePlayer
     {
         foreach (var customer in game.TodayCustomers)
         {
-            var best = FindBestMatch(game, customer);
-            if (best is not null)
-            {
-                game.SpendTime(10);
-                game.ConductViewing(best, customer);
-            }
+            ViewBestMatch(game, customer);
         }
     }
 
@@ -57,12 +52,7 @@ public static class GamePlayer
         foreach (var customer in game.TodayCustomers)
         {
             RevealEverything(game, customer);
-            var best = FindBestMatch(game, customer);
-            if (best is not null)
-            {
-                game.SpendTime(10);
-                game.ConductViewing(best, customer);
-            }
+            ViewBestMatch(game, customer);
         }
     }
 
@@ -103,6 +93,16 @@ public static class GamePlayer
 
             game.SpendTime(5);
             game.NegotiateAndDeal(choice.House, customer, choice.Result, 0);
+        }
+    }
+
+    private static void ViewBestMatch(DayCycleManager game, CustomerData customer)
+    {
+        var best = FindBestMatch(game, customer);
+        if (best is not null)
+        {
+            game.SpendTime(10);
+            game.ConductViewing(best, customer);
         }
     }
 

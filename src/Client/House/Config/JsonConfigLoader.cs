@@ -32,18 +32,7 @@ public static class JsonConfigLoader
     /// <summary>The customer types, read with <paramref name="readText"/> (resource path to text, null when missing).</summary>
     public static List<CustomerTypeConfig> LoadCustomerTypes(Func<string, string?> readText)
     {
-        if (!TryRead(readText, CustomerTypesPath, out var text))
-        {
-            return new List<CustomerTypeConfig>();
-        }
-
-        if (text is null)
-        {
-            EngineLog.Error("[JsonConfigLoader] 找不到 " + CustomerTypesPath + ".json");
-            return new List<CustomerTypeConfig>();
-        }
-
-        var items = Parse<CustomerTypeConfigList>(text, CustomerTypesPath)?.items;
+        var items = Read<CustomerTypeConfigList>(readText, CustomerTypesPath, missingIsError: true)?.items;
         if (items is null)
         {
             return new List<CustomerTypeConfig>();
@@ -62,18 +51,7 @@ public static class JsonConfigLoader
     /// <summary>The house templates, read with <paramref name="readText"/>.</summary>
     public static List<HouseData> LoadHouses(Func<string, string?> readText)
     {
-        if (!TryRead(readText, HouseDataPath, out var text))
-        {
-            return new List<HouseData>();
-        }
-
-        if (text is null)
-        {
-            EngineLog.Error("[JsonConfigLoader] 找不到 " + HouseDataPath + ".json");
-            return new List<HouseData>();
-        }
-
-        var items = Parse<HouseDataList>(text, HouseDataPath)?.items;
+        var items = Read<HouseDataList>(readText, HouseDataPath, missingIsError: true)?.items;
         if (items is null)
         {
             return new List<HouseData>();
@@ -91,18 +69,7 @@ public static class JsonConfigLoader
     /// <summary>The schedule, read with <paramref name="readText"/>; null when missing or unreadable.</summary>
     public static DailyScheduleConfig? LoadSchedule(Func<string, string?> readText)
     {
-        if (!TryRead(readText, DailySchedulePath, out var text))
-        {
-            return null;
-        }
-
-        if (text is null)
-        {
-            EngineLog.Warning("[JsonConfigLoader] 找不到 " + DailySchedulePath + ".json，将使用随机生成");
-            return null;
-        }
-
-        var schedule = Parse<DailyScheduleConfig>(text, DailySchedulePath);
+        var schedule = Read<DailyScheduleConfig>(readText, DailySchedulePath, missingIsError: false);
         if (schedule is null)
         {
             return null;
@@ -117,6 +84,32 @@ public static class JsonConfigLoader
         }
 
         return schedule;
+    }
+
+    /// <summary>The parsed record, or null (logged) when the resource is missing, unreadable or not the record.</summary>
+    private static T? Read<T>(Func<string, string?> readText, string path, bool missingIsError)
+        where T : class
+    {
+        if (!TryRead(readText, path, out var text))
+        {
+            return null;
+        }
+
+        if (text is null)
+        {
+            if (missingIsError)
+            {
+                EngineLog.Error("[JsonConfigLoader] 找不到 " + path + ".json");
+            }
+            else
+            {
+                EngineLog.Warning("[JsonConfigLoader] 找不到 " + path + ".json，将使用随机生成");
+            }
+
+            return null;
+        }
+
+        return Parse<T>(text, path);
     }
 
     private static bool TryRead(Func<string, string?> readText, string path, out string? text)

@@ -6,30 +6,12 @@ namespace House.Matching;
 public static class HouseMatcher
 {
     /// <summary>Scores with what is known of the customer: used wherever the game decides or acts.</summary>
-    public static MatchingResult CalculateMatch(HouseData house, CustomerData customer)
-    {
-        ArgumentNullException.ThrowIfNull(house);
-        ArgumentNullException.ThrowIfNull(customer);
-        return CalculateScore(
-            house,
-            customer,
-            customer.GetRevealedAffectingTags(TagCategory.硬需求),
-            customer.GetRevealedAffectingTags(TagCategory.偏好),
-            customer.GetRevealedAffectingTags(TagCategory.不喜欢));
-    }
+    public static MatchingResult CalculateMatch(HouseData house, CustomerData customer) =>
+        Score(house, customer, (c, category) => c.GetRevealedAffectingTags(category));
 
     /// <summary>Scores with every fact, hidden ones included: the true score of the viewing evaluation.</summary>
-    public static MatchingResult CalculateFullMatch(HouseData house, CustomerData customer)
-    {
-        ArgumentNullException.ThrowIfNull(house);
-        ArgumentNullException.ThrowIfNull(customer);
-        return CalculateScore(
-            house,
-            customer,
-            customer.GetAllAffectingTags(TagCategory.硬需求),
-            customer.GetAllAffectingTags(TagCategory.偏好),
-            customer.GetAllAffectingTags(TagCategory.不喜欢));
-    }
+    public static MatchingResult CalculateFullMatch(HouseData house, CustomerData customer) =>
+        Score(house, customer, (c, category) => c.GetAllAffectingTags(category));
 
     /// <summary>The customer's reaction to the listing, in words.</summary>
     public static string GetDealNarration(HouseData house, CustomerData customer, MatchingResult result)
@@ -54,6 +36,18 @@ public static class HouseMatcher
     /// <summary>The accepting form, which also tells every completed deal.</summary>
     internal static string GetAcceptedNarration(HouseData house, CustomerData customer) =>
         customer.Name + " 很满意这套" + house.Summary + "，当场签了合同！";
+
+    private static MatchingResult Score(HouseData house, CustomerData customer, Func<CustomerData, TagCategory, List<string>> facts)
+    {
+        ArgumentNullException.ThrowIfNull(house);
+        ArgumentNullException.ThrowIfNull(customer);
+        return CalculateScore(
+            house,
+            customer,
+            facts(customer, TagCategory.硬需求),
+            facts(customer, TagCategory.偏好),
+            facts(customer, TagCategory.不喜欢));
+    }
 
     private static MatchingResult CalculateScore(
         HouseData house,
