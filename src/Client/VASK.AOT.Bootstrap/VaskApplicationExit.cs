@@ -1,4 +1,5 @@
 using Platform.Android;
+using Platform.Engine;
 using Platform.Engine.Logging;
 
 namespace VASK.AOT.Bootstrap;
@@ -21,8 +22,8 @@ internal static class VaskApplicationExit
     private const long RelaunchDelayMilliseconds = 500;
 
     /// <summary>
-    /// Quits the application through the engine. The desktop host sets it; it stands in for the
-    /// engine's own quit until that is available here.
+    /// How the application finally quits; null means the engine's own quit. Tests replace it to
+    /// count quits.
     /// </summary>
     internal static Action? EngineQuit { get; set; }
 
@@ -132,11 +133,19 @@ internal static class VaskApplicationExit
 
     private static InvalidOperationException Missing(string what) => new("The Android " + what + " is not available.");
 
+    private static void QuitEngine()
+    {
+        if (EngineRuntime.Current is not null)
+        {
+            AppInfo.Quit();
+        }
+    }
+
     private static void QuitApplication()
     {
         try
         {
-            EngineQuit?.Invoke();
+            (EngineQuit ?? QuitEngine)();
         }
         catch (Exception ex)
         {
