@@ -208,7 +208,15 @@ public sealed class PackageDownloader : ContentOperation
         try
         {
             await using var body = await response.Content.ReadAsStreamAsync();
-            await using var output = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
+            // Synchronous writes of whole buffers: on the thread pool they beat overlapped file I/O here.
+            using var output = new FileStream(part, new FileStreamOptions
+            {
+                Mode = append ? FileMode.Append : FileMode.Create,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+                BufferSize = 0,
+                PreallocationSize = append ? 0 : file.Size,
+            });
             while (true)
             {
                 var read = await body.ReadAsync(buffer.AsMemory(0, BufferBytes));
@@ -222,7 +230,7 @@ public sealed class PackageDownloader : ContentOperation
                     throw new ContentException($"'{file.Name}': more bytes arrived than the package manifest lists ({file.Size}).");
                 }
 
-                await output.WriteAsync(buffer.AsMemory(0, read));
+                output.Write(buffer, 0, read);
                 hash.AppendData(buffer, 0, read);
                 counted += read;
                 Interlocked.Add(ref _currentBytes, read);
