@@ -1,5 +1,6 @@
 using System.Globalization;
 using Services.Hosting;
+using Services.Session;
 
 namespace Services;
 
@@ -31,6 +32,8 @@ public static class Program
             }
         }
 
+        var session = new SessionServiceState();
+        options.EndpointMappers.Add(app => app.MapSessionService(session));
         await using var host = await LocalServicesHost.StartAsync(options);
         Console.WriteLine($"[Services] Content root: {host.ContentRootAddress}");
         Console.WriteLine($"[Services] Release manifests: {host.ReleaseAddressTemplate}");

@@ -10,7 +10,7 @@ public sealed class HotUpdateBootstrapSettings
 
 #pragma warning disable IDE0044, CS0649 // filled from the stored record
     private bool _enableHotUpdate = true;
-    private string? _releaseManifestUrl = "https://127.0.0.1:7443/tabrel/VASKRelease/{platform}/release.json";
+    private string? _releaseManifestUrl = "https://127.0.0.1:5443/tabrel/VASKRelease/{platform}/release.json";
     private int _requestTimeoutSeconds = 30;
     private string? _channel = "production";
     private string? _androidUpdateUrl;
