@@ -14,31 +14,20 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         var options = new LocalServicesOptions { Port = DefaultPort, Log = Console.WriteLine, FrameworkLogging = true };
-        for (var i = 0; i < args.Length; i++)
+        var setters = new Dictionary<string, Func<string, bool>>(StringComparer.Ordinal)
         {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
+            ["--port"] = v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && (options.Port = port) >= 0,
+            ["--content"] = v => (options.ContentFolder = v) is not null,
+            ["--releases"] = v => (options.ReleasesFolder = v) is not null,
+            ["--certs"] = v => (options.CertificateFolder = v) is not null,
+        };
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            if (i + 1 >= args.Length || !setters.TryGetValue(args[i], out var set) || !set(args[i + 1]))
             {
-                case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port):
-                    options.Port = port;
-                    i++;
-                    break;
-                case "--content" when value is not null:
-                    options.ContentFolder = value;
-                    i++;
-                    break;
-                case "--releases" when value is not null:
-                    options.ReleasesFolder = value;
-                    i++;
-                    break;
-                case "--certs" when value is not null:
-                    options.CertificateFolder = value;
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine($"Unknown or incomplete argument: {args[i]}");
-                    Console.Error.WriteLine("Usage: Services [--port N] [--content DIR] [--releases DIR] [--certs DIR]");
-                    return 2;
+                Console.Error.WriteLine($"Unknown or incomplete argument: {args[i]}");
+                Console.Error.WriteLine("Usage: Services [--port N] [--content DIR] [--releases DIR] [--certs DIR]");
+                return 2;
             }
         }
 

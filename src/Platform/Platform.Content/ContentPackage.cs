@@ -104,7 +104,7 @@ public sealed class ContentPackage : IDisposable
                 bytes = await WithTimeout(() => transport.GetDocumentAsync(fileName, query, timeout.Token), timeout, $"The version request of package '{Name}'", timeoutSeconds);
             }
 
-            var version = ContentText.Decode(bytes).Trim();
+            var version = ContentIo.Decode(bytes).Trim();
             operation.PackageVersion = ContentNames.RequireSafeSegment(version, $"The version of package '{Name}'");
         });
         return operation;
@@ -145,7 +145,7 @@ public sealed class ContentPackage : IDisposable
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
                 var bytes = await WithTimeout(() => transport.GetDocumentAsync(fileName, null, timeout.Token), timeout, $"The manifest of {Name}@{version}", timeoutSeconds);
                 manifest = ManifestSerializer.Read(bytes, Name, version);
-                await WriteAtomicallyAsync(files.CachedManifestPath(fileName)!, bytes);
+                ContentIo.WriteAtomically(files.CachedManifestPath(fileName)!, bytes);
             }
 
             _active = new ManifestIndex(manifest);
@@ -270,7 +270,7 @@ public sealed class ContentPackage : IDisposable
                 handle.Report(0.1f);
                 var bytes = files.ReadVerified(info.File!, info.Address);
                 handle.Report(0.9f);
-                var document = ContentText.Decode(bytes);
+                var document = ContentIo.Decode(bytes);
                 var handler = Settings.SceneDocumentHandler;
                 if (handler is null)
                 {
@@ -325,7 +325,7 @@ public sealed class ContentPackage : IDisposable
 
         if (typeof(T) == typeof(string))
         {
-            return (T)(object)ContentText.Decode(bytes);
+            return (T)(object)ContentIo.Decode(bytes);
         }
 
         if (typeof(T) == typeof(Sprite))
@@ -341,7 +341,7 @@ public sealed class ContentPackage : IDisposable
         }
 
         var record = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
-        SettingsRecordReader.Fill(record, ContentText.Decode(bytes), info.Address);
+        SettingsRecordReader.Fill(record, ContentIo.Decode(bytes), info.Address);
         return record;
     }
 
@@ -355,13 +355,6 @@ public sealed class ContentPackage : IDisposable
         {
             throw new ContentException($"{what} timed out after {Math.Max(1, seconds)} s.");
         }
-    }
-
-    private static async Task WriteAtomicallyAsync(string path, byte[] bytes)
-    {
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        await File.WriteAllBytesAsync(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 
     private (AssetInfo Info, byte[] Bytes) ReadAsset(string? address)

@@ -16,7 +16,7 @@ public sealed class RawFileHandle : ContentHandle
     public byte[]? Bytes => IsValid ? _bytes : null;
 
     /// <summary>The bytes as UTF-8 text; none when there are no bytes.</summary>
-    public string? ReadText() => Bytes is { } bytes ? ContentText.Decode(bytes) : null;
+    public string? ReadText() => Bytes is { } bytes ? ContentIo.Decode(bytes) : null;
 
     internal void Complete(byte[] bytes)
     {

@@ -66,8 +66,8 @@ public static class PackageBuilder
         }
 
         manifest.Files.AddRange(files.Values);
-        WriteAtomically(manifestPath, ManifestSerializer.Write(manifest));
-        WriteAtomically(Path.Combine(output, ContentNames.VersionFileName(request.Package)), Encoding.UTF8.GetBytes(request.Version));
+        ContentIo.WriteAtomically(manifestPath, ManifestSerializer.Write(manifest));
+        ContentIo.WriteAtomically(Path.Combine(output, ContentNames.VersionFileName(request.Package)), Encoding.UTF8.GetBytes(request.Version));
         return manifest;
     }
 
@@ -105,13 +105,6 @@ public static class PackageBuilder
             return;
         }
 
-        WriteAtomically(path, bytes);
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        ContentIo.WriteAtomically(path, bytes);
     }
 }

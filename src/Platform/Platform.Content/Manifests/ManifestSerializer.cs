@@ -22,11 +22,7 @@ public static class ManifestSerializer
     public static PackageManifest Read(ReadOnlySpan<byte> json, string expectedPackage, string expectedVersion)
     {
         PackageManifest? manifest;
-        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-        {
-            json = json[3..];
-        }
-
+        json = ContentIo.SkipByteOrderMark(json);
         try
         {
             manifest = JsonSerializer.Deserialize<PackageManifest>(json, Options);
