@@ -35,6 +35,8 @@ public sealed class HotUpdateStartupTests(ReleaseServerFixture server)
         Assert.Contains("[VASK.HotUpdate] Hotfix assembly ready: VASK.Mining.Presentation", scope.Log);
         Assert.Equal("[VASK.HotUpdate] Entry invoked: QEN.Game.Hotfix.HotfixEntry.Start", scope.Log[^1]);
         Assert.True(StaticInt("QEN.Game.Hotfix.HotfixEntry, QEN.Game.Hotfix", "StartCount") >= 1);
+        var release = ModuleLoader.FindType("VASK.Mining.Presentation.MiningRelease, VASK.Mining.Presentation")!;
+        Assert.Equal("主城 · 版本 " + manifest.releaseId, release.GetMethod("VersionLine")!.Invoke(null, [" 主城 "]));
 
         // The player core is called by name with a cancellation token, as the start-up shell does.
         var core = ModuleLoader.FindType("VASK.Mining.Presentation.MiningPlayerCoreCoordinator, VASK.Mining.Presentation")!;
