@@ -44,6 +44,9 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
         Assert.Equal(0, again.TotalDownloadCount);
         Assert.All(_server.Manifest.Files, f => Assert.Equal(0, _server.Host.Faults.RequestCount(f.Name)));
         Assert.Equal(_server.HotfixBytes, second.LoadRawFile(ContentServerFixture.HotfixAddress).Bytes);
+        var empty = second.LoadRawFile(ContentServerFixture.EmptyAddress);
+        Assert.Equal(ContentStatus.Succeeded, empty.Status);
+        Assert.Empty(empty.Bytes!);
     }
 
     [Theory]

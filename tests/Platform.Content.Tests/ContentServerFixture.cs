@@ -15,6 +15,7 @@ public sealed class ContentServerFixture : IAsyncLifetime
     public const string PackageName = "DefaultPackage";
     public const string Version = "1.0.0";
     public const string HotfixAddress = "HotfixDll_QEN.Game.Hotfix.dll";
+    public const string EmptyAddress = "Empty.bytes";
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "content-tests-" + Guid.NewGuid().ToString("N"));
 
@@ -37,6 +38,7 @@ public sealed class ContentServerFixture : IAsyncLifetime
         Write(source, "Notice.txt", "\uFEFFhello");
         Write(source, "Icon.png", Png(7, 5));
         Write(source, "Raw/" + HotfixAddress, HotfixBytes);
+        Write(source, "Raw/" + EmptyAddress, Array.Empty<byte>());
         for (var i = 0; i < 4; i++)
         {
             Write(source, $"Raw/Data{i}.bytes", System.Security.Cryptography.RandomNumberGenerator.GetBytes(200_000 + i));

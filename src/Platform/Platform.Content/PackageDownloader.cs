@@ -151,7 +151,8 @@ public sealed class PackageDownloader : ContentOperation
         }
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        if (offset < file.Size)
+        // An empty file still has to be fetched once, so that its (empty) part file exists.
+        if (offset < file.Size || !File.Exists(part))
         {
             using var response = await _transport!.GetFileAsync(address, offset, CancellationToken.None);
             var append = offset > 0 && response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == offset;
