@@ -1,0 +1,47 @@
+using Platform.Engine.Logging;
+
+namespace Platform.Engine.UI;
+
+/// <summary>
+/// A list of listeners without arguments (a button's click). A listener that throws is logged
+/// and the others still run.
+/// </summary>
+public sealed class UiEvent
+{
+    private Action[] _listeners = [];
+
+    public int ListenerCount => _listeners.Length;
+
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners = [.. _listeners, listener];
+    }
+
+    /// <summary>Removes the last registration of the listener, when there is one.</summary>
+    public void RemoveListener(Action listener)
+    {
+        var index = Array.LastIndexOf(_listeners, listener);
+        if (index >= 0)
+        {
+            _listeners = [.. _listeners[..index], .. _listeners[(index + 1)..]];
+        }
+    }
+
+    public void RemoveAllListeners() => _listeners = [];
+
+    public void Invoke()
+    {
+        foreach (var listener in _listeners)
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+    }
+}
