@@ -4,7 +4,8 @@ namespace Platform.Engine.UI;
 
 /// <summary>
 /// One step of a frame's drawing, in screen pixels (y down). The colour is straight alpha and
-/// already includes tints and group opacity. Slice borders are screen pixels (left, top, right, bottom).
+/// already includes tints and group opacity. Slice borders are sprite pixels (left, top, right, bottom),
+/// drawn at <see cref="Scale"/> screen pixels per sprite pixel.
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,
@@ -15,4 +16,5 @@ public readonly record struct DrawCommand(
     UiRect Border = default,
     TextLayout? Text = null,
     float TextOffsetY = 0,
-    bool Unclipped = false);
+    bool Unclipped = false,
+    float Scale = 1);

@@ -206,8 +206,8 @@ public sealed class UiSystem
                 DrawList.Add(new DrawCommand(DrawKind.Quad, screen, color, Radius: image.cornerRadius * scale));
                 break;
             case Image image when image.type == ImageKind.Sliced:
-                var border = new UiRect(image.borderLeft * scale, image.borderTop * scale, image.borderRight * scale, image.borderBottom * scale);
-                DrawList.Add(new DrawCommand(DrawKind.SlicedSprite, screen, color, image.sprite, Border: border));
+                var border = new UiRect(image.borderLeft, image.borderTop, image.borderRight, image.borderBottom);
+                DrawList.Add(new DrawCommand(DrawKind.SlicedSprite, screen, color, image.sprite, Border: border, Scale: scale));
                 break;
             case Image image:
                 DrawList.Add(new DrawCommand(DrawKind.Sprite, screen, color, image.sprite));

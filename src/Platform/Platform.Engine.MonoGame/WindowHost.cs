@@ -1,0 +1,161 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Platform.Engine.Logging;
+using Platform.Engine.UI;
+
+namespace Platform.Engine.MonoGame;
+
+/// <summary>
+/// The window: runs the frame loop at the frame-rate cap, feeds the mouse to the UI as a touch,
+/// draws the UI's draw list and, while nothing on screen changes, skips drawing so an idle
+/// screen costs little CPU. Works headless with SDL_VIDEODRIVER=offscreen.
+/// </summary>
+public sealed class WindowHost : Game
+{
+    private readonly WindowHostOptions _options;
+    private readonly Func<IReadOnlyList<SceneObject>> _roots;
+    private readonly Action? _frame;
+    private readonly GraphicsDeviceManager _graphics;
+    private FontLibrary? _fonts;
+    private DrawListRenderer? _renderer;
+    private int _framesRun;
+    private bool _mustDraw = true;
+    private int _lastWheel;
+
+    /// <param name="roots">The scene roots the UI is drawn from, asked every frame.</param>
+    /// <param name="frame">The engine's frame, run before the UI stage.</param>
+    public WindowHost(WindowHostOptions options, Func<IReadOnlyList<SceneObject>> roots, Action? frame = null)
+    {
+        _options = options;
+        _roots = roots;
+        _frame = frame;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = false,
+        };
+        Window.AllowUserResizing = true;
+        Window.Title = options.Title;
+        IsMouseVisible = true;
+        IsFixedTimeStep = !options.Unpaced;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.FrameRateCap));
+        Window.ClientSizeChanged += (_, _) => _mustDraw = true;
+    }
+
+    public UiSystem Ui { get; } = new();
+
+    /// <summary>When set, used instead of the mouse (tests drive the pointer).</summary>
+    public PointerState? PointerOverride { get; set; }
+
+    /// <summary>Frames drawn since the start (skipped frames not counted).</summary>
+    public int FramesDrawn { get; private set; }
+
+    public int BackBufferWidth => GraphicsDevice.PresentationParameters.BackBufferWidth;
+
+    public int BackBufferHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
+
+    /// <summary>Renders the current draw list offscreen and returns its pixels, RGBA, row by row.</summary>
+    public byte[] CapturePixels(out int width, out int height)
+    {
+        width = BackBufferWidth;
+        height = BackBufferHeight;
+        using var target = RenderOffscreen(width, height);
+        var pixels = new byte[width * height * 4];
+        target.GetData(pixels);
+        return pixels;
+    }
+
+    /// <summary>Renders the current draw list offscreen and writes it as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var width = BackBufferWidth;
+        var height = BackBufferHeight;
+        using var target = RenderOffscreen(width, height);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        using var file = File.Create(path);
+        target.SaveAsPng(file, width, height);
+    }
+
+    protected override void LoadContent()
+    {
+        _fonts = FontLibrary.Load(_options.FontFolder);
+        UiFonts.Install(_fonts);
+        _renderer = new DrawListRenderer(GraphicsDevice, _fonts);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        try
+        {
+            _frame?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+
+        Ui.Run(_roots(), BackBufferWidth, BackBufferHeight, ReadPointer());
+        _framesRun++;
+        var screenshotDue = _options.ScreenshotPath is not null && _framesRun >= _options.ScreenshotFrames;
+        if (screenshotDue)
+        {
+            SaveScreenshot(_options.ScreenshotPath!);
+            EngineLog.Info($"[Desktop] Wrote {_options.ScreenshotPath} after {_framesRun} frames.");
+            Exit();
+            return;
+        }
+
+        if (!Ui.DrawList.Changed && !_mustDraw)
+        {
+            SuppressDraw();
+        }
+
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Color.Black);
+        _renderer!.Draw(Ui.DrawList, BackBufferWidth, BackBufferHeight);
+        _mustDraw = false;
+        FramesDrawn++;
+        base.Draw(gameTime);
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        UiFonts.Reset();
+        _fonts?.Dispose();
+    }
+
+    private RenderTarget2D RenderOffscreen(int width, int height)
+    {
+        var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        GraphicsDevice.Clear(Color.Black);
+        _renderer!.Draw(Ui.DrawList, width, height);
+        GraphicsDevice.SetRenderTarget(null);
+        return target;
+    }
+
+    private PointerState ReadPointer()
+    {
+        if (PointerOverride is { } overridden)
+        {
+            return overridden;
+        }
+
+        var mouse = Mouse.GetState(Window);
+        var wheel = mouse.ScrollWheelValue - _lastWheel;
+        _lastWheel = mouse.ScrollWheelValue;
+        return new PointerState(mouse.X, mouse.Y, IsActive && mouse.LeftButton == ButtonState.Pressed, wheel / 120f);
+    }
+}
