@@ -117,8 +117,9 @@ public sealed class DrawListRenderer : IDisposable
             return;
         }
 
-        var half = CircleSize / 2;
-        DrawNine(_circle, command.Rect, ToXna(command.Color), new UiRect(radius, radius, radius, radius), half, half, half, half);
+        // Corners from the circle's quarters; edges and centre from its opaque middle texels.
+        var corner = (CircleSize / 2) - 1;
+        DrawNine(_circle, command.Rect, ToXna(command.Color), new UiRect(radius, radius, radius, radius), corner, corner, corner, corner);
     }
 
     private void DrawSliced(in DrawCommand command)
@@ -169,9 +170,10 @@ public sealed class DrawListRenderer : IDisposable
             var position = new Vector2(MathF.Round(command.Rect.X + run.X), MathF.Round(command.Rect.Y + command.TextOffsetY + run.Y));
             var segment = new StringSegment(layout.Plain, run.Start, run.Length);
             font.DrawText(_batch, segment, position, color);
-            if (run.Bold)
+            // Bold: the run again at each whole pixel up to the offset, so strokes thicken without gaps.
+            for (var k = 1; run.Bold && k <= boldOffset; k++)
             {
-                font.DrawText(_batch, segment, position + new Vector2(boldOffset, 0), color);
+                font.DrawText(_batch, segment, position + new Vector2(k, 0), color);
             }
         }
     }
