@@ -1,3 +1,7 @@
+using System.Collections;
+using Platform.Engine.Logging;
+using Platform.Engine.Routines;
+
 namespace Platform.Engine;
 
 /// <summary>
@@ -10,20 +14,112 @@ namespace Platform.Engine;
 public abstract class Component
 {
     private SceneObject? _sceneObject;
+    private bool _enabled = true;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object.");
 
     /// <summary>Whether the component takes part in the lifecycle (frame calls, enable and disable).</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (_sceneObject is { IsLive: true } && IsWoken && !IsDestroyed)
+            {
+                if (value)
+                {
+                    Enable();
+                }
+                else
+                {
+                    Disable();
+                }
+            }
+        }
+    }
 
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => _sceneObject is not null && _sceneObject.IsAlive && !IsDestroyed;
 
+    /// <summary>True while the component is enabled on a live object.</summary>
+    public bool IsActiveAndEnabled => IsEnabledLive;
+
     internal bool IsDestroyed { get; set; }
+
+    internal bool DestroyRequested { get; set; }
+
+    internal bool IsWoken { get; private set; }
+
+    internal bool IsStarted { get; set; }
+
+    internal bool IsEnabledLive { get; private set; }
+
+    /// <summary>Slot in the runtime's frame list while enabled on a live object, else -1.</summary>
+    internal int FrameSlot { get; set; } = -1;
+
+    internal EngineRuntime? OwnerRuntime { get; private set; }
 
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>
+    /// Starts a per-frame routine. Its first step runs now, before this call returns; it then
+    /// resumes after each wait (null or <see cref="WaitForNextFrame"/>, <see cref="WaitForSeconds"/>,
+    /// <see cref="WaitForRealSeconds"/>, <see cref="WaitUntil"/> or a nested enumerator). A routine
+    /// ends with its object's destruction or deactivation.
+    /// </summary>
+    public RoutineHandle StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var handle = new RoutineHandle(this, routine);
+        var runtime = OwnerRuntime ?? _sceneObject?.Runtime;
+        if (runtime is null || !IsAlive || _sceneObject is not { IsLive: true })
+        {
+            EngineLog.Warning($"[Engine] Routine not started: '{_sceneObject?.Name}' is not active in a loaded scene.");
+            handle.Finish();
+            return handle;
+        }
+
+        runtime.Routines.Start(handle);
+        return handle;
+    }
+
+    public void StopRoutine(RoutineHandle? handle)
+    {
+        if (handle is not null && handle.Owner == this)
+        {
+            handle.Finish();
+        }
+    }
+
+    public void StopAllRoutines() => OwnerRuntime?.Routines.StopAll(this);
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> of this component after
+    /// <paramref name="delaySeconds"/> of game (scaled) time; cancelled when the component is destroyed.</summary>
+    public void CallLater(string methodName, float delaySeconds)
+    {
+        var runtime = OwnerRuntime ?? _sceneObject?.Runtime ?? EngineRuntime.Current;
+        if (runtime is null)
+        {
+            EngineLog.Warning($"[Engine] CallLater '{methodName}' ignored: no engine runtime.");
+            return;
+        }
+
+        runtime.DelayedCalls.Schedule(this, methodName, delaySeconds);
+    }
+
+    /// <summary>Cancels pending delayed calls of one method, or all of them when no name is given.</summary>
+    public void CancelCalls(string? methodName = null) => (OwnerRuntime ?? EngineRuntime.Current)?.DelayedCalls.Cancel(this, methodName);
+
+    /// <summary>True while a delayed call of the method (or of any, without a name) is pending.</summary>
+    public bool IsCallPending(string? methodName = null) => (OwnerRuntime ?? EngineRuntime.Current)?.DelayedCalls.IsPending(this, methodName) ?? false;
 
     protected internal virtual void OnWake()
     {
@@ -54,4 +150,59 @@ public abstract class Component
     }
 
     internal void Attach(SceneObject sceneObject) => _sceneObject = sceneObject;
+
+    internal void BecameLive()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        OwnerRuntime = _sceneObject!.Runtime;
+        if (!IsWoken)
+        {
+            IsWoken = true;
+            Invoke(static c => c.OnWake(), this);
+        }
+
+        if (_enabled && !IsEnabledLive && _sceneObject.IsLive && !IsDestroyed)
+        {
+            Enable();
+        }
+    }
+
+    internal void StoppedBeingLive()
+    {
+        StopAllRoutines();
+        if (IsEnabledLive)
+        {
+            Disable();
+        }
+    }
+
+    internal void Disable()
+    {
+        IsEnabledLive = false;
+        OwnerRuntime?.Frames.Remove(this);
+        Invoke(static c => c.OnDisable(), this);
+    }
+
+    internal static void Invoke(Action<Component> callback, Component component)
+    {
+        try
+        {
+            callback(component);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
+    private void Enable()
+    {
+        IsEnabledLive = true;
+        OwnerRuntime?.Frames.Add(this);
+        Invoke(static c => c.OnEnable(), this);
+    }
 }

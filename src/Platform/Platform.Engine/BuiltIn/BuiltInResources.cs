@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Engine.Documents;
 using Platform.Engine.Logging;
 
 namespace Platform.Engine.BuiltIn;
@@ -85,5 +86,28 @@ public static class BuiltInResources
         }
 
         return Sprite.TryFromPng(path, bytes, out var sprite) ? sprite : null;
+    }
+
+    /// <summary>
+    /// A template document "path.json"; null when missing. A broken document is logged (naming the
+    /// document, object and field) and gives none.
+    /// </summary>
+    public static Template? LoadTemplate(string path)
+    {
+        var text = LoadText(path);
+        if (text is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return Template.Parse(path, text);
+        }
+        catch (SceneDocumentException ex)
+        {
+            EngineLog.Error($"[Resources] {ex.Message}");
+            return null;
+        }
     }
 }

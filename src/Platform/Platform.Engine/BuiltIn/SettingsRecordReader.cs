@@ -83,6 +83,14 @@ public static class SettingsRecordReader
                     return field;
                 }
             }
+
+            foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.GetCustomAttributes<FormerlyNamedAttribute>().Any(a => a.Name == key || a.Name.TrimStart('_') == bare))
+                {
+                    return field;
+                }
+            }
         }
 
         return null;

@@ -1,0 +1,375 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Platform.Engine.Logging;
+using Platform.Engine.Routines;
+using Platform.Engine.SceneManagement;
+using Platform.Engine.Storage;
+using Platform.Engine.Threading;
+using Platform.Engine.Timing;
+
+namespace Platform.Engine;
+
+/// <summary>
+/// The engine: scenes, the frame loop, time, the main thread and its synchronisation context.
+/// The host (or a test) creates one and calls <see cref="Tick"/> once per frame; no window is
+/// needed. A frame runs, in order: time, the application-loaded hooks (first frame only), a
+/// pending scene load, the main thread's queue (posts, awaits, messages), starts, frame calls,
+/// routines, delayed calls, the frame stages, and the destruction requested during the frame.
+/// </summary>
+public sealed class EngineRuntime
+{
+    private static readonly AsyncLocal<EngineRuntime?> FlowCurrent = new();
+    private static EngineRuntime? _processCurrent;
+
+    private readonly ConcurrentQueue<(string ObjectName, string MethodName, string Argument)> _messages = new();
+    private readonly List<Action> _frameStages = new();
+    private readonly List<Action> _applicationLoadedHooks = new();
+    private readonly double _startSeconds;
+    private readonly Func<bool> _isMainThread;
+    private double _lastFrameSeconds;
+    private int _mainThreadId;
+    private bool _applicationLoaded;
+    private bool _paused;
+    private SceneLoadOperation? _pendingLoad;
+    private PreferencesStore? _preferences;
+    private Scene? _populating;
+
+    public EngineRuntime(EngineRuntimeOptions? options = null)
+    {
+        Options = options ?? new EngineRuntimeOptions();
+        Clock = Options.Clock;
+        _startSeconds = Clock.Seconds;
+        _lastFrameSeconds = _startSeconds;
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        _isMainThread = () => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
+        SynchronizationContext = new MainThreadSynchronizationContext(_isMainThread);
+        Frames = new FrameList();
+        Destruction = new Destruction(this);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCallScheduler(this);
+        ActiveScene = new Scene(this, "Untitled", -1) { IsLoaded = true };
+        PersistentScene = new Scene(this, "Persistent", -1) { IsLoaded = true };
+        foreach (var assembly in Options.StartupAssemblies)
+        {
+            CollectApplicationLoadedMethods(assembly);
+        }
+
+        FlowCurrent.Value = this;
+        Volatile.Write(ref _processCurrent, this);
+    }
+
+    /// <summary>
+    /// The runtime created last in this flow of execution (threads and tasks started from it
+    /// included), else the one created last in the process. Tests each create their own.
+    /// </summary>
+    public static EngineRuntime? Current => FlowCurrent.Value ?? Volatile.Read(ref _processCurrent);
+
+    public EngineRuntimeOptions Options { get; }
+
+    public IEngineClock Clock { get; }
+
+    public MainThreadSynchronizationContext SynchronizationContext { get; }
+
+    public IReadOnlyList<BuildScene> BuildScenes => Options.BuildScenes;
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the roots marked persistent; never unloaded.</summary>
+    public Scene PersistentScene { get; }
+
+    public int FrameCount { get; private set; }
+
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public float TimeScale { get; set; } = 1f;
+
+    public double RealtimeSinceStartup => Clock.Seconds - _startSeconds;
+
+    /// <summary>Frame-rate cap in frames per second; -1 for none. The host's loop honours it.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    public bool IsApplicationPaused => _paused;
+
+    /// <summary>True once <see cref="AppInfo.Quit"/> has run; the host closes its window.</summary>
+    public bool IsQuitRequested { get; private set; }
+
+    public bool IsMainThread => _isMainThread();
+
+    public PreferencesStore Preferences =>
+        _preferences ??= new PreferencesStore(Path.Combine(Options.PersistentDataPath, "preferences.json"));
+
+    /// <summary>Raised on the main thread when the application is about to quit.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Game time since start: the sum of the scaled frame deltas.</summary>
+    internal double ScaledTime { get; private set; }
+
+    internal FrameList Frames { get; }
+
+    internal Destruction Destruction { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal DelayedCallScheduler DelayedCalls { get; }
+
+    /// <summary>Where objects created without a parent go: the scene being prepared, else the active scene.</summary>
+    internal Scene SceneForNewRoots => _populating ?? ActiveScene;
+
+    internal static EngineRuntime Require() => Current ?? throw new InvalidOperationException("No engine runtime has been created.");
+
+    /// <summary>Adds a stage that runs every frame after the components and routines, before destruction.</summary>
+    public void AddFrameStage(Action stage) => _frameStages.Add(stage ?? throw new ArgumentNullException(nameof(stage)));
+
+    public void RemoveFrameStage(Action stage) => _frameStages.Remove(stage);
+
+    /// <summary>Adds a hook that runs once on the main thread when the application loads, before the first scene.</summary>
+    public void AddApplicationLoadedHook(Action hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        if (_applicationLoaded)
+        {
+            throw new InvalidOperationException("The application has already loaded.");
+        }
+
+        _applicationLoadedHooks.Add(hook);
+    }
+
+    /// <summary>Tells every enabled component that the application pauses or resumes.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (_paused == paused)
+        {
+            return;
+        }
+
+        _paused = paused;
+        Frames.ForEachLive(paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false));
+    }
+
+    /// <summary>Same as <see cref="Tick"/>.</summary>
+    public void RunFrame() => Tick();
+
+    /// <summary>Runs one frame on the calling thread, which becomes the main thread.</summary>
+    public void Tick()
+    {
+        Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
+        var previousContext = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        try
+        {
+            AdvanceTime();
+            EnsureApplicationLoaded();
+            ContinueSceneLoad();
+            SynchronizationContext.Pump();
+            DeliverMessages();
+            Frames.RunStarts();
+            Frames.RunFrames();
+            Routines.Advance();
+            DelayedCalls.RunDue();
+            for (var i = 0; i < _frameStages.Count; i++)
+            {
+                try
+                {
+                    _frameStages[i]();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex);
+                }
+            }
+
+            Destruction.Process();
+            Frames.Compact();
+        }
+        finally
+        {
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    /// <summary>Queues a message for a named object; delivered on the main thread in the next frame.</summary>
+    internal void Send(string objectName, string methodName, string argument) =>
+        _messages.Enqueue((objectName, methodName, argument));
+
+    internal IEnumerable<Scene> LoadedScenes()
+    {
+        yield return ActiveScene;
+        yield return PersistentScene;
+    }
+
+    /// <summary>Starts loading a build-list scene; it replaces the open scenes in a coming frame.</summary>
+    internal SceneLoadOperation BeginLoad(BuildScene source, int buildIndex)
+    {
+        var operation = new SceneLoadOperation(source, buildIndex);
+        if (!IsMainThread)
+        {
+            SynchronizationContext.Post(static state => ((EngineRuntime)((object[])state!)[0]).Queue((SceneLoadOperation)((object[])state!)[1]), new object[] { this, operation });
+            return operation;
+        }
+
+        Queue(operation);
+        return operation;
+    }
+
+    internal void RequestQuit()
+    {
+        if (!IsMainThread)
+        {
+            SynchronizationContext.Post(static state => ((EngineRuntime)state!).RequestQuit(), this);
+            return;
+        }
+
+        if (IsQuitRequested)
+        {
+            return;
+        }
+
+        IsQuitRequested = true;
+        try { Quitting?.Invoke(); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+        _preferences?.Save();
+    }
+
+    /// <summary>Runs the application-loaded hooks now if they have not run (the host may load the first scene before any frame).</summary>
+    internal void EnsureApplicationLoaded()
+    {
+        if (_applicationLoaded)
+        {
+            return;
+        }
+
+        _applicationLoaded = true;
+        foreach (var hook in _applicationLoadedHooks)
+        {
+            try { hook(); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
+    }
+
+    private void Queue(SceneLoadOperation operation)
+    {
+        if (_pendingLoad is { IsDone: false } superseded)
+        {
+            superseded.Fail(new InvalidOperationException($"The load of scene '{superseded.SceneName}' was replaced by the load of '{operation.SceneName}'."));
+            DiscardPrepared(superseded);
+        }
+
+        _pendingLoad = operation;
+    }
+
+    private void AdvanceTime()
+    {
+        var now = Clock.Seconds;
+        UnscaledDeltaTime = (float)Math.Max(0, now - _lastFrameSeconds);
+        _lastFrameSeconds = now;
+        DeltaTime = UnscaledDeltaTime * Math.Max(0f, TimeScale);
+        ScaledTime += DeltaTime;
+        FrameCount++;
+    }
+
+    /// <summary>First frame of a load: build the scene detached (progress 0.9). Next frame: swap it in.</summary>
+    private void ContinueSceneLoad()
+    {
+        var operation = _pendingLoad;
+        if (operation is null)
+        {
+            return;
+        }
+
+        if (operation.Prepared is null)
+        {
+            var scene = new Scene(this, operation.SceneName, operation.BuildIndex);
+            _populating = scene;
+            try
+            {
+                operation.Source.Populate(scene);
+                operation.Prepared = scene;
+                operation.Progress = 0.9f;
+            }
+            catch (Exception ex)
+            {
+                _pendingLoad = null;
+                EngineLog.Error($"[Scenes] Loading scene '{operation.SceneName}' failed: {ex.Message}");
+                foreach (var root in scene.RootList.ToArray())
+                {
+                    Platform.Engine.Destruction.DestroyNow(root, this);
+                }
+
+                operation.Fail(ex);
+            }
+            finally
+            {
+                _populating = null;
+            }
+
+            return;
+        }
+
+        _pendingLoad = null;
+        var previous = ActiveScene;
+        foreach (var root in previous.RootList.ToArray())
+        {
+            Platform.Engine.Destruction.DestroyNow(root, this);
+        }
+
+        previous.IsLoaded = false;
+        var next = operation.Prepared;
+        ActiveScene = next;
+        next.IsLoaded = true;
+        foreach (var root in next.RootList.ToArray())
+        {
+            root.RefreshLive();
+        }
+
+        operation.Succeed(next);
+    }
+
+    private void DiscardPrepared(SceneLoadOperation operation)
+    {
+        if (operation.Prepared is { } scene)
+        {
+            foreach (var root in scene.RootList.ToArray())
+            {
+                Platform.Engine.Destruction.DestroyNow(root, this);
+            }
+        }
+    }
+
+    private void DeliverMessages()
+    {
+        while (_messages.TryDequeue(out var message))
+        {
+            MessageDelivery.Deliver(message.ObjectName, message.MethodName, message.Argument);
+        }
+    }
+
+    private void CollectApplicationLoadedMethods(Assembly assembly)
+    {
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            types = ex.Types.Where(t => t is not null).ToArray()!;
+        }
+
+        foreach (var type in types)
+        {
+            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (method.IsDefined(typeof(ApplicationLoadedAttribute), false) && method.GetParameters().Length == 0)
+                {
+                    _applicationLoadedHooks.Add(() =>
+                    {
+                        try { method.Invoke(null, null); }
+                        catch (TargetInvocationException ex) when (ex.InnerException is not null) { EngineLog.Exception(ex.InnerException); }
+                    });
+                }
+            }
+        }
+    }
+}

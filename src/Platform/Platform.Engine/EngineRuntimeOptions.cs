@@ -1,0 +1,38 @@
+using System.Net.NetworkInformation;
+using System.Reflection;
+using Platform.Engine.SceneManagement;
+using Platform.Engine.Timing;
+
+namespace Platform.Engine;
+
+/// <summary>What the host tells the engine about the application and its machine.</summary>
+public sealed class EngineRuntimeOptions
+{
+    public IEngineClock Clock { get; init; } = new SystemEngineClock();
+
+    public string Version { get; init; } = "1.0.0";
+
+    public string PlatformName { get; init; } = "Desktop";
+
+    /// <summary>Writable folder that survives restarts (preferences, logs, caches).</summary>
+    public string PersistentDataPath { get; init; } =
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), Assembly.GetEntryAssembly()?.GetName().Name ?? "Client");
+
+    /// <summary>Folder of data shipped read-only with the application.</summary>
+    public string ReadOnlyDataPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
+
+    public Func<bool> InternetReachable { get; init; } = NetworkInterface.GetIsNetworkAvailable;
+
+    public bool IsDebugBuild { get; init; }
+
+    public bool IsEditor { get; init; }
+
+    /// <summary>The build list: scenes loadable by index and by name.</summary>
+    public IReadOnlyList<BuildScene> BuildScenes { get; init; } = Array.Empty<BuildScene>();
+
+    /// <summary>Opens an http or https address in the system browser; the default asks the desktop shell.</summary>
+    public Func<Uri, bool>? UrlOpener { get; init; }
+
+    /// <summary>Assemblies scanned for <see cref="ApplicationLoadedAttribute"/> methods.</summary>
+    public IReadOnlyList<Assembly> StartupAssemblies { get; init; } = Array.Empty<Assembly>();
+}

@@ -1,0 +1,277 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Services.Session;
+
+/// <summary>
+/// The session service's HTTP endpoints and its event socket. Hosts map it with
+/// <see cref="MapSessionService"/>; the host's WebSocket middleware is switched on here when the
+/// route builder is also the application.
+/// </summary>
+public static class SessionServiceEndpoints
+{
+    public const string AccountHeader = "X-VASK-Account-ID";
+    public const string PlayerHeader = "X-VASK-Player-ID";
+    public const string ClientVersionHeader = "X-VASK-Client-Version";
+
+    /// <summary>Request bodies are tiny; anything larger is refused unread.</summary>
+    private const int MaxRequestBodyBytes = 64 * 1024;
+
+    private static readonly byte[] ReplacedEvent = JsonSerializer.SerializeToUtf8Bytes(new
+    {
+        type = "session_replaced",
+        reason = "replaced",
+        title = "",
+        message = "This account has signed in on another device.",
+        endsAt = "",
+    });
+
+    public static void MapSessionService(this IEndpointRouteBuilder app, SessionServiceState state)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(state);
+        if (app is IApplicationBuilder builder)
+        {
+            builder.UseWebSockets();
+        }
+
+        app.MapPost("/v1/session/login", context => Serve(context, state, async () =>
+        {
+            var body = await ReadBodyAsync(context);
+            var token = body?["accessToken"];
+            var kid = Text(token, "kid");
+            var macKey = Text(token, "macKey");
+            if (kid.Length == 0 || macKey.Length == 0)
+            {
+                return SessionReply.Error(400, "INVALID_ACCESS_TOKEN", "An access token with key id and MAC key is required.");
+            }
+
+            var (reply, replaced) = state.Login(new SessionAccessToken(kid, Text(token, "tokenType"), macKey, Text(token, "macAlgorithm")));
+            foreach (var socket in replaced)
+            {
+                await socket.SendAsync(ReplacedEvent, WebSocketMessageType.Text, state.SocketFragmentBytes, context.RequestAborted);
+            }
+
+            return reply;
+        }));
+
+        app.MapPost("/v1/session/heartbeat", context => Serve(context, state, async () =>
+        {
+            if (Authenticate(context, state, requireAccount: true, out var session) is { } refused)
+            {
+                return refused;
+            }
+
+            var body = await ReadBodyAsync(context);
+            return state.Heartbeat(session!, Text(body, "accountId"), context.Request.Headers[PlayerHeader].ToString());
+        }));
+
+        app.MapPost("/v1/session/logout", context => Serve(context, state, async () =>
+        {
+            if (Authenticate(context, state, requireAccount: false, out var session) is { } refused)
+            {
+                return refused;
+            }
+
+            foreach (var socket in state.Logout(session!))
+            {
+                await socket.CloseAsync(context.RequestAborted);
+            }
+
+            return new SessionReply(204, null);
+        }));
+
+        app.MapGet("/v1/game-servers", context => Serve(context, state, () =>
+            new ValueTask<SessionReply>(Authenticate(context, state, requireAccount: true, out _) ?? state.ListServers())));
+
+        app.MapGet("/v1/player-roles", context => Serve(context, state, () =>
+            new ValueTask<SessionReply>(Authenticate(context, state, requireAccount: true, out var session) ?? state.ListRoles(session!))));
+
+        app.MapPost("/v1/player-roles/select", context => Serve(context, state, async () =>
+        {
+            if (Authenticate(context, state, requireAccount: true, out var session) is { } refused)
+            {
+                return refused;
+            }
+
+            var body = await ReadBodyAsync(context);
+            return state.SelectRole(session!, Text(body, "serverId"));
+        }));
+
+        app.Map("/v1/session/connect", context => ConnectAsync(context, state));
+    }
+
+    /// <summary>Runs one HTTP exchange: record it, wait the reply delay, then an injected fault or the real reply.</summary>
+    private static async Task Serve(HttpContext context, SessionServiceState state, Func<ValueTask<SessionReply>> handler)
+    {
+        var request = context.Request;
+        var headers = request.Headers
+            .Where(header => !string.Equals(header.Key, "Authorization", StringComparison.OrdinalIgnoreCase))
+            .ToDictionary(header => header.Key, header => header.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        state.RecordRequest(new SessionRequestRecord(request.Method, request.Path.Value ?? string.Empty, BearerOf(context) is not null, headers));
+
+        if (state.ReplyDelay > TimeSpan.Zero)
+        {
+            try
+            {
+                await Task.Delay(state.ReplyDelay, context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+
+        if (state.TakeFault(request.Path.Value ?? string.Empty) is { } fault)
+        {
+            await WriteFaultAsync(context, fault);
+            return;
+        }
+
+        SessionReply reply;
+        try
+        {
+            reply = await handler();
+        }
+        catch (JsonException)
+        {
+            reply = SessionReply.Error(400, "INVALID_REQUEST", "The request body is not valid JSON.");
+        }
+        catch (InvalidDataException)
+        {
+            reply = SessionReply.Error(413, "INVALID_REQUEST", "The request body is too large.");
+        }
+
+        await WriteReplyAsync(context, reply);
+    }
+
+    private static async Task WriteFaultAsync(HttpContext context, SessionReplyFault fault)
+    {
+        var response = context.Response;
+        switch (fault.Kind)
+        {
+            case SessionReplyFaultKind.NoContent:
+                response.StatusCode = 204;
+                break;
+            case SessionReplyFaultKind.EmptyBody:
+                response.StatusCode = 200;
+                response.ContentType = "application/json";
+                break;
+            case SessionReplyFaultKind.NotJson:
+                response.StatusCode = 200;
+                response.ContentType = "text/html";
+                await response.WriteAsync("<html><body>Bad gateway</body></html>", context.RequestAborted);
+                break;
+            case SessionReplyFaultKind.Body:
+                response.StatusCode = fault.StatusCode;
+                response.ContentType = "application/json";
+                await response.WriteAsync(fault.Body ?? string.Empty, context.RequestAborted);
+                break;
+            default:
+                response.StatusCode = fault.StatusCode;
+                response.ContentType = "text/plain";
+                await response.WriteAsync("Service unavailable", context.RequestAborted);
+                break;
+        }
+    }
+
+    /// <summary>The event socket: authenticated by bearer and account header before the upgrade.</summary>
+    private static async Task ConnectAsync(HttpContext context, SessionServiceState state)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            await WriteReplyAsync(context, SessionReply.Error(400, "WEBSOCKET_REQUIRED", "This address only accepts WebSocket connections."));
+            return;
+        }
+
+        if (Authenticate(context, state, requireAccount: true, out var session) is { } refused)
+        {
+            await WriteReplyAsync(context, refused);
+            return;
+        }
+
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        var connection = state.AddSocket(session!, socket);
+        try
+        {
+            var buffer = new byte[1024];
+            while (socket.State == WebSocketState.Open)
+            {
+                // The client sends nothing but a close; anything else is read and dropped.
+                var frame = await socket.ReceiveAsync(new ArraySegment<byte>(buffer), context.RequestAborted);
+                if (frame.MessageType == WebSocketMessageType.Close)
+                {
+                    await connection.CloseAsync(CancellationToken.None);
+                    break;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException)
+        {
+            // The client went away without a close handshake; that is how it ends a run.
+        }
+        finally
+        {
+            state.RemoveSocket(connection);
+        }
+    }
+
+    private static SessionReply? Authenticate(HttpContext context, SessionServiceState state, bool requireAccount, out SessionRecord? session)
+        => state.Authenticate(BearerOf(context), context.Request.Headers[AccountHeader].ToString(), requireAccount, out session);
+
+    private static string? BearerOf(HttpContext context)
+    {
+        var value = context.Request.Headers.Authorization.ToString();
+        const string prefix = "Bearer ";
+        return value.StartsWith(prefix, StringComparison.Ordinal) && value.Length > prefix.Length ? value[prefix.Length..].Trim() : null;
+    }
+
+    private static async Task<JsonNode?> ReadBodyAsync(HttpContext context)
+    {
+        if (context.Request.ContentLength > MaxRequestBodyBytes)
+        {
+            throw new InvalidDataException("Request body too large.");
+        }
+
+        using var buffer = new MemoryStream();
+        var chunk = new byte[4096];
+        int read;
+        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > MaxRequestBodyBytes)
+            {
+                throw new InvalidDataException("Request body too large.");
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        var text = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return string.IsNullOrWhiteSpace(text) ? null : JsonNode.Parse(text);
+    }
+
+    private static string Text(JsonNode? node, string key)
+    {
+        if (node is not JsonObject obj || !obj.TryGetPropertyValue(key, out var value) || value is not JsonValue jsonValue)
+        {
+            return string.Empty;
+        }
+
+        return jsonValue.TryGetValue<string>(out var text) ? text.Trim() : string.Empty;
+    }
+
+    private static async Task WriteReplyAsync(HttpContext context, SessionReply reply)
+    {
+        context.Response.StatusCode = reply.Status;
+        if (reply.Body is not null)
+        {
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(JsonSerializer.Serialize(reply.Body), context.RequestAborted);
+        }
+    }
+}

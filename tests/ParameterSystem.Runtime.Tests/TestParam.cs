@@ -1,0 +1,8 @@
+namespace ParameterSystem.Runtime.Tests;
+
+public enum TestParam
+{
+    Attack,
+    Critical,
+    CriticalDamage,
+}

@@ -1,0 +1,55 @@
+using Platform.Engine.Tests.Fixtures;
+
+namespace Platform.Engine.Tests;
+
+[Collection(EngineLogCollection.Name)]
+public sealed class AppInfoTests : IDisposable
+{
+    private readonly List<Uri> _opened = new();
+    private readonly EngineHost _host;
+
+    public AppInfoTests() => _host = new EngineHost(urlOpener: uri => { _opened.Add(uri); return true; });
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData("https://example.org/update?x=1", true)]
+    [InlineData("HTTP://example.org/", true)]
+    [InlineData("market://details?id=app", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("/relative/path", false)]
+    [InlineData("", false)]
+    public void OpensOnlyHttpAndHttpsAddresses(string url, bool opened)
+    {
+        Assert.Equal(opened, AppInfo.OpenUrl(url));
+        Assert.Equal(opened ? 1 : 0, _opened.Count);
+    }
+
+    [Fact]
+    public void QuitRaisesQuittingAndSavesThePreferences()
+    {
+        var quitting = 0;
+        AppInfo.Quitting += () => quitting++;
+        Preferences.SetInt("saved", 1);
+
+        AppInfo.Quit();
+        AppInfo.Quit();
+
+        Assert.Equal(1, quitting);
+        Assert.True(_host.Runtime.IsQuitRequested);
+        Assert.True(File.Exists(_host.Runtime.Preferences.FilePath));
+    }
+
+    [Fact]
+    public void TimeScaleZeroStopsGameTimeButNotRealTime()
+    {
+        _host.Frame(0.5);
+        EngineTime.TimeScale = 0f;
+        _host.Frame(0.25);
+
+        Assert.Equal(2, EngineTime.FrameCount);
+        Assert.Equal(0f, EngineTime.DeltaTime);
+        Assert.Equal(0.25f, EngineTime.UnscaledDeltaTime);
+        Assert.Equal(0.75, EngineTime.RealtimeSinceStartup, 6);
+    }
+}

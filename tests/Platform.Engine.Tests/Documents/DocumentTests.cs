@@ -1,0 +1,105 @@
+using Platform.Engine.Documents;
+using Platform.Engine.SceneManagement;
+using Platform.Engine.Tests.Fixtures;
+
+namespace Platform.Engine.Tests.Documents;
+
+public sealed class DocumentTests : IDisposable
+{
+    private const string Fixtures = "Platform.Engine.Tests.Documents.";
+
+    private const string DialogTree = $$"""
+        { "name": "Dialog",
+          "components": [ { "type": "{{Fixtures}}Dialog, Platform.Engine.Tests",
+                            "_title": { "ref": "Dialog/Panel/Title", "component": "{{Fixtures}}Label" },
+                            "_panel": { "ref": "Dialog/Panel" },
+                            "_items": [ { "ref": "Dialog/Panel" }, { "ref": "Dialog/Panel/Title" } ] } ],
+          "children": [ { "name": "Panel", "active": false, "children": [
+              { "name": "Title", "components": [ { "type": "{{Fixtures}}Label", "Text": "你好", "Size": 40,
+                                                    "Offset": [1.5, -2], "Tint": "#FF000080", "Steps": [1, 2] } ] } ] } ] }
+        """;
+
+    private readonly EngineHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void LoadsASceneAndWiresPrivateSerializedReferencesBeforeWake()
+    {
+        var operation = Scenes.LoadSceneFromDocumentAsync("Dialogs", $$"""{ "objects": [ {{DialogTree}} ] }""");
+        _host.Frames(2);
+        Assert.Equal(SceneLoadStatus.Succeeded, operation.Status);
+
+        var dialog = SceneObject.FindFirstComponent<Dialog>()!;
+        var panel = dialog.SceneObject.FindChild("Panel")!;
+        var title = panel.FindChild("Title")!.GetComponent<Label>()!;
+        Assert.True(dialog.WiredBeforeWake);
+        Assert.Same(panel, dialog.Panel);
+        Assert.Same(title, dialog.Title);
+        Assert.Equal(new[] { panel, title.SceneObject }, dialog.Items);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(("你好", 40f, new Vec2(1.5f, -2f), new ColorRgba(1, 0, 0, 128 / 255f)), (title.Text, title.Size, title.Offset, title.Tint));
+        Assert.Equal(new[] { 1, 2 }, title.Steps);
+    }
+
+    [Fact]
+    public void ATemplateInstantiatedTwicePointsIntoEachCopy()
+    {
+        var template = Template.Parse("DialogTemplate", $$"""{ "objects": [ {{DialogTree}} ] }""");
+        var outside = new SceneObject("Outside");
+        template.Root.GetComponent<Dialog>()!.Outside = outside;
+        var parent = new SceneObject("Parent");
+
+        var first = template.Instantiate(parent);
+        var second = template.Instantiate(parent);
+        first.GetComponentInChildren<Label>(includeInactive: true)!.Text = "changed";
+
+        foreach (var copy in new[] { first, second })
+        {
+            var dialog = copy.GetComponent<Dialog>()!;
+            Assert.Same(copy.FindChild("Panel"), dialog.Panel);
+            Assert.Same(copy.FindChild("Panel/Title")!.GetComponent<Label>(), dialog.Title);
+            Assert.Same(copy.FindChild("Panel"), dialog.Items[0]);
+            Assert.Same(outside, dialog.Outside);
+            Assert.Same(parent, copy.Parent);
+        }
+
+        Assert.Equal("你好", second.GetComponentInChildren<Label>(includeInactive: true)!.Text);
+        Assert.NotSame(first.GetComponentInChildren<Label>(true)!.Steps, second.GetComponentInChildren<Label>(true)!.Steps);
+    }
+
+    [Fact]
+    public void AnObjectCopiedFromTheSceneRemapsItsInnerReferences()
+    {
+        var template = Template.Parse("T", $$"""{ "objects": [ {{DialogTree}} ] }""");
+        var placed = template.Instantiate();
+        placed.GetComponent<Dialog>()!.SceneObject.SetActive(false);
+
+        var copy = SceneObject.Instantiate(placed);
+
+        Assert.Same(copy.FindChild("Panel"), copy.GetComponent<Dialog>()!.Panel);
+        Assert.Equal("code only", copy.GetComponent<Dialog>()!.NotSerialized);
+        Assert.False(copy.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "NoSuchComponent" }""", "object 'Root', field 'type'")]
+    [InlineData("""{ "type": "Platform.Engine.Tests.Documents.Label, Platform.Engine.Tests", "Missing": 1 }""", "object 'Root', field 'Missing'")]
+    [InlineData("""{ "type": "Platform.Engine.Tests.Documents.Label, Platform.Engine.Tests", "Size": "big" }""", "object 'Root', field 'Size'")]
+    [InlineData("""{ "type": "Platform.Engine.Tests.Documents.Dialog, Platform.Engine.Tests", "_panel": { "ref": "Root/Nowhere" } }""", "object 'Root', field '_panel': reference 'Root/Nowhere'")]
+    [InlineData("""{ "type": "Platform.Engine.Tests.Documents.Dialog, Platform.Engine.Tests", "_title": { "ref": "Root" } }""", "object 'Root', field '_title'")]
+    [InlineData("""{ "type": "Platform.Engine.Tests.Documents.Dialog, Platform.Engine.Tests", "_notSerialized": "x" }""", "object 'Root', field '_notSerialized'")]
+    public void ABrokenDocumentNamesTheDocumentTheObjectAndTheField(string component, string expected)
+    {
+        var text = $$"""{ "objects": [ { "name": "Root", "components": [ {{component}} ] } ] }""";
+        var error = Assert.Throws<SceneDocumentException>(() => Template.Parse("Broken.json", text));
+        Assert.Contains("Scene document 'Broken.json', " + expected, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("""{ "things": [] }""")]
+    [InlineData("""{ "objects": [ { "name": "A" }, { "name": "B" } ] }""")]
+    public void AMalformedTemplateDocumentIsRefused(string text) =>
+        Assert.Throws<SceneDocumentException>(() => Template.Parse("Bad", text));
+}

@@ -1,0 +1,49 @@
+using Platform.Engine.SceneManagement;
+using Platform.Engine.Timing;
+
+namespace Platform.Engine.Tests.Fixtures;
+
+/// <summary>A fresh runtime on a fake clock with its own data folder; steps frames on the test's thread.</summary>
+public sealed class EngineHost : IDisposable
+{
+    public EngineHost(IReadOnlyList<BuildScene>? scenes = null, Func<Uri, bool>? urlOpener = null)
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+        Runtime = new EngineRuntime(new EngineRuntimeOptions
+        {
+            Clock = Clock,
+            PersistentDataPath = DataPath,
+            BuildScenes = scenes ?? Array.Empty<BuildScene>(),
+            UrlOpener = urlOpener,
+        });
+    }
+
+    public ManualEngineClock Clock { get; } = new();
+
+    public EngineRuntime Runtime { get; }
+
+    public string DataPath { get; }
+
+    /// <summary>Advances the clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void Frame(double seconds = 1.0 / 60)
+    {
+        Clock.Advance(seconds);
+        Runtime.Tick();
+    }
+
+    public void Frames(int count, double seconds = 1.0 / 60)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Frame(seconds);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(DataPath))
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+    }
+}

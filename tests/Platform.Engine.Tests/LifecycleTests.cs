@@ -1,0 +1,151 @@
+using Platform.Engine.Logging;
+using Platform.Engine.Tests.Fixtures;
+
+namespace Platform.Engine.Tests;
+
+[Collection(EngineLogCollection.Name)]
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly EngineHost _host = new();
+    private readonly List<string> _journal = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void CallsWakeEnableStartFrameDisableDestroyInOrder()
+    {
+        var obj = new SceneObject("A");
+        Add(obj, "A");
+        Assert.Equal(new[] { "A.wake", "A.enable" }, _journal);
+
+        _host.Frame();
+        _host.Frame();
+        _host.Runtime.SetApplicationPaused(true);
+        _host.Runtime.SetApplicationPaused(false);
+        obj.SetActive(false);
+        _host.Frame();
+        obj.SetActive(true);
+        SceneObject.Destroy(obj);
+        _host.Frame();
+
+        Assert.Equal(
+            new[] { "A.wake", "A.enable", "A.start", "A.frame", "A.frame", "A.pause", "A.resume", "A.disable", "A.enable", "A.frame", "A.disable", "A.destroyed" },
+            _journal);
+    }
+
+    [Fact]
+    public void AnInactiveObjectWakesWhenFirstShownAndStartsBeforeItsFirstFrame()
+    {
+        var popup = new SceneObject("Popup");
+        popup.SetActive(false);
+        var inner = new SceneObject("Inner", popup);
+        Add(popup, "P");
+        Add(inner, "I");
+        _host.Frames(2);
+        Assert.Empty(_journal);
+
+        popup.SetActive(true);
+        Assert.Equal(new[] { "P.wake", "P.enable", "I.wake", "I.enable" }, _journal);
+        _host.Frame();
+        Assert.Equal(new[] { "P.wake", "P.enable", "I.wake", "I.enable", "P.start", "I.start", "P.frame", "I.frame" }, _journal);
+    }
+
+    [Fact]
+    public void DisablingAComponentStopsItsFramesAndWakeHappensOnlyOnce()
+    {
+        var obj = new SceneObject("A");
+        var recorder = Add(obj, "A");
+        _host.Frame();
+        recorder.Enabled = false;
+        _host.Frame();
+        recorder.Enabled = true;
+        obj.SetActive(false);
+        obj.SetActive(true);
+        _host.Frame();
+
+        Assert.Equal(new[] { "A.wake", "A.enable", "A.start", "A.frame", "A.disable", "A.enable", "A.disable", "A.enable", "A.frame" }, _journal);
+    }
+
+    [Fact]
+    public void AnExceptionInACallbackIsLoggedAndTheLoopGoesOn()
+    {
+        var sink = new CapturingLogSink();
+        EngineLog.SetSinks(sink);
+        try
+        {
+            var obj = new SceneObject("A");
+            obj.AddComponent<Thrower>();
+            Add(obj, "B");
+            _host.Frames(2);
+
+            Assert.Equal(2, _journal.Count(e => e == "B.frame"));
+            Assert.Contains(sink.Messages(LogLevel.Error), m => m.Contains("frame failed", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineLog.SetSinks(new ConsoleLogSink());
+        }
+    }
+
+    [Fact]
+    public void DestructionIsDeferredToTheEndOfTheFrameAndTakesTheChildren()
+    {
+        var parent = new SceneObject("Parent");
+        var child = new SceneObject("Child", parent);
+        Add(child, "C");
+        var survivor = new SceneObject("Survivor");
+        var doomed = survivor.AddComponent<Recorder>();
+        doomed.Journal = _journal;
+        doomed.Label = "D";
+
+        SceneObject.Destroy(parent);
+        SceneObject.Destroy(doomed);
+        Assert.True(parent.IsAlive);
+        Assert.True(child.IsAlive);
+        Assert.Same(child, SceneObject.Find("Child"));
+
+        _host.Frame();
+
+        Assert.False(parent.IsAlive);
+        Assert.False(child.IsAlive);
+        Assert.False(doomed.IsAlive);
+        Assert.True(survivor.IsAlive);
+        Assert.Null(SceneObject.Find("Child"));
+        Assert.Null(survivor.GetComponent<Recorder>());
+        Assert.Contains("C.destroyed", _journal);
+        Assert.Contains("D.destroyed", _journal);
+    }
+
+    [Fact]
+    public void FindsComponentsInChildrenInHierarchyOrderAndTheFirstInTheLoadedScenes()
+    {
+        var root = new SceneObject("Root");
+        var hidden = new SceneObject("Hidden", root);
+        hidden.SetActive(false);
+        var hiddenRecorder = hidden.AddComponent<Recorder>();
+        var visible = new SceneObject("Visible", root);
+        var visibleRecorder = visible.AddComponent<Recorder>();
+
+        Assert.Equal(new[] { hiddenRecorder, visibleRecorder }, root.GetComponentsInChildren<Recorder>(includeInactive: true));
+        Assert.Equal(new[] { visibleRecorder }, root.GetComponentsInChildren<Recorder>());
+        Assert.Same(visibleRecorder, SceneObject.FindFirstComponent<Recorder>());
+        Assert.Same(visible, SceneObject.Find("Root/Visible"));
+    }
+
+    private Recorder Add(SceneObject obj, string label)
+    {
+        // The journal and label are set before the object is live, as a document would.
+        var wasActive = obj.ActiveSelf;
+        obj.SetActive(false);
+        var recorder = obj.AddComponent<Recorder>();
+        recorder.Journal = _journal;
+        recorder.Label = label;
+        obj.SetActive(wasActive);
+        return recorder;
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("frame failed");
+    }
+}

@@ -1,0 +1,102 @@
+using Platform.Engine.SceneManagement;
+using Platform.Engine.Tests.Fixtures;
+
+namespace Platform.Engine.Tests.SceneManagement;
+
+public sealed class SceneLoadTests : IDisposable
+{
+    private const string HomeDocument = """
+        { "objects": [ { "name": "HomeRoot", "children": [ { "name": "Panel" } ] } ] }
+        """;
+
+    private readonly EngineHost _host = new(new[]
+    {
+        BuildScene.FromCode("Boot", _ => new SceneObject("BootRoot")),
+        BuildScene.FromDocument("Home", HomeDocument),
+        BuildScene.FromDocument("Broken", "{ \"objects\": [ { \"name\": \"X\", \"components\": [ { \"type\": \"NoSuchType\" } ] } ] }"),
+    });
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void PersistentObjectsSurviveASingleModeLoadWhileTheOthersAreDestroyed()
+    {
+        Scenes.LoadScene(0);
+        _host.Frames(2);
+        var bootRoot = SceneObject.Find("BootRoot")!;
+        var keeper = new SceneObject("Keeper");
+        keeper.MarkPersistent();
+        var keeperChild = new SceneObject("KeeperChild", keeper);
+        var loose = new SceneObject("Loose");
+
+        Scenes.LoadScene("Home");
+        _host.Frames(2);
+
+        Assert.False(bootRoot.IsAlive);
+        Assert.False(loose.IsAlive);
+        Assert.True(keeper.IsAlive && keeperChild.IsAlive && keeper.IsPersistent);
+        Assert.NotNull(SceneObject.Find("HomeRoot/Panel"));
+        Assert.Equal("Home", Scenes.ActiveScene.Name);
+        Assert.Equal(1, Scenes.ActiveScene.BuildIndex);
+    }
+
+    [Fact]
+    public void AnAsyncLoadReportsProgressThenDone()
+    {
+        var operation = Scenes.LoadSceneAsync("Home");
+        Assert.False(operation.IsDone);
+        Assert.Equal(0f, operation.Progress);
+
+        _host.Frame();
+        Assert.Equal(0.9f, operation.Progress);
+        Assert.False(operation.IsDone);
+        Assert.Null(SceneObject.Find("HomeRoot"));
+
+        _host.Frame();
+        Assert.True(operation.IsDone);
+        Assert.Equal(SceneLoadStatus.Succeeded, operation.Status);
+        Assert.Equal(1f, operation.Progress);
+        Assert.True(operation.Task.IsCompletedSuccessfully);
+        Assert.NotNull(SceneObject.Find("HomeRoot"));
+    }
+
+    [Theory]
+    [InlineData("Broken", "NoSuchType")]
+    [InlineData("Missing", "not in the build list")]
+    public void AFailedLoadEndsWithAnErrorAndKeepsTheOpenScene(string scene, string errorPart)
+    {
+        var before = new SceneObject("Before");
+        var operation = Scenes.LoadSceneAsync(scene);
+        _host.Frames(2);
+
+        Assert.True(operation.IsDone);
+        Assert.Equal(SceneLoadStatus.Failed, operation.Status);
+        Assert.Contains(errorPart, operation.Error, StringComparison.Ordinal);
+        Assert.True(operation.Task.IsFaulted);
+        Assert.True(before.IsAlive);
+    }
+
+    [Fact]
+    public void ASceneDocumentTextLoadsLikeABuildScene()
+    {
+        var operation = Scenes.LoadSceneFromDocumentAsync("Downloaded", HomeDocument);
+        _host.Frames(2);
+        Assert.Equal(SceneLoadStatus.Succeeded, operation.Status);
+        Assert.Equal("Downloaded", Scenes.ActiveScene.Name);
+        Assert.NotNull(SceneObject.Find("HomeRoot"));
+    }
+
+    [Fact]
+    public void TheApplicationLoadedHookRunsOnceOnTheMainThreadBeforeTheFirstScene()
+    {
+        var order = new List<string>();
+        _host.Runtime.AddApplicationLoadedHook(() => order.Add(MainThread.IsCurrent ? "hook on main" : "hook elsewhere"));
+        Scenes.LoadScene(0);
+        _host.Frame();
+        order.Add(SceneObject.Find("BootRoot") is null ? "scene not yet" : "scene already");
+        _host.Frames(2);
+
+        Assert.Equal(new[] { "hook on main", "scene not yet" }, order);
+        Assert.NotNull(SceneObject.Find("BootRoot"));
+    }
+}

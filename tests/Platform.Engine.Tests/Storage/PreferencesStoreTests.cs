@@ -1,0 +1,61 @@
+using Platform.Engine.Storage;
+using Platform.Engine.Tests.Fixtures;
+
+namespace Platform.Engine.Tests.Storage;
+
+[Collection(EngineLogCollection.Name)]
+public sealed class PreferencesStoreTests : IDisposable
+{
+    private readonly EngineHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void PreferencesSurviveARestartOfTheStore()
+    {
+        Preferences.SetInt("count", 3);
+        Preferences.SetFloat("volume", 0.7f);
+        Preferences.SetString("name", "玩家");
+        Preferences.SetString("gone", "x");
+        Preferences.DeleteKey("gone");
+        Assert.True(Preferences.Save());
+
+        var reopened = new PreferencesStore(_host.Runtime.Preferences.FilePath);
+
+        Assert.Equal(3, reopened.GetInt("count"));
+        Assert.Equal(0.7f, reopened.GetFloat("volume"));
+        Assert.Equal("玩家", reopened.GetString("name"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Equal(9, reopened.GetInt("absent", 9));
+        Assert.Equal(0, reopened.GetInt("name")); // a text is not an integer
+    }
+
+    [Fact]
+    public void AFailedWriteLeavesThePreviousFileIntact()
+    {
+        var store = _host.Runtime.Preferences;
+        store.SetInt("level", 1);
+        Assert.True(store.Save());
+        var before = File.ReadAllText(store.FilePath);
+
+        Directory.CreateDirectory(store.FilePath + ".tmp"); // the temporary file cannot be written
+        store.SetInt("level", 2);
+        Assert.False(store.Save());
+
+        Assert.Equal(before, File.ReadAllText(store.FilePath));
+        Assert.Equal(1, new PreferencesStore(store.FilePath).GetInt("level"));
+    }
+
+    [Fact]
+    public void AnUnreadableFileStartsEmptyAndIsKeptAside()
+    {
+        var path = Path.Combine(_host.DataPath, "broken.json");
+        Directory.CreateDirectory(_host.DataPath);
+        File.WriteAllText(path, "{ not json");
+
+        var store = new PreferencesStore(path);
+
+        Assert.False(store.HasKey("anything"));
+        Assert.Equal("{ not json", File.ReadAllText(path + ".unreadable"));
+    }
+}

@@ -1,0 +1,114 @@
+using Platform.Engine.BuiltIn;
+using StrokeImages;
+using ZOR.Application;
+using ZOR.Domain;
+
+namespace ZOR.Tests.Data;
+
+/// <summary>The shipped levels and stroke images, as the puzzle screen will find them.</summary>
+[Collection(PuzzleResourcesCollection.Name)]
+public class PuzzleContentTests
+{
+    private static readonly StrokeGeometry Geometry = StrokeGeometry.Read(Path.Combine(AppContext.BaseDirectory, "strokes.json"));
+
+    public static TheoryData<string> LevelIds()
+    {
+        var data = new TheoryData<string>();
+        foreach (var character in Geometry.Characters)
+        {
+            data.Add(character.Id);
+        }
+
+        return data;
+    }
+
+    [Fact]
+    public void Every_level_loads_and_matches_the_stroke_geometry()
+    {
+        CharPuzzleConfig.Reload();
+        var levels = new ZorGameUseCase().GetAllLevels();
+
+        Assert.True(levels.Count >= 5);
+        Assert.Equal(levels.Count, levels.Select(level => level.LevelId).Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(
+            Geometry.Characters.Select(c => (c.Id, c.Char, string.Join(' ', c.Strokes.Select(s => $"{s.Index}{s.Name}")))).Order(),
+            levels.Select(l => (l.LevelId, l.TargetChar, string.Join(' ', l.Strokes.Select(s => $"{s.Index}{s.Name}")))).Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelIds))]
+    public void Every_answer_is_a_distinct_subset_of_the_strokes_and_the_level_can_be_cleared(string levelId)
+    {
+        CharPuzzleConfig.Reload();
+        var useCase = new ZorGameUseCase();
+        Assert.True(useCase.LoadLevel(levelId));
+        var level = useCase.CurrentLevel!;
+        var strokeIndices = level.Strokes.Select(s => s.Index).ToHashSet();
+        var combinations = level.Answers.SelectMany(a => a.StrokeIndicesList).Select(c => string.Join(',', c.Order())).ToList();
+
+        Assert.Equal(level.Strokes.Count, strokeIndices.Count);
+        Assert.NotEmpty(level.Answers);
+        Assert.Equal(level.Answers.Count, level.Answers.Select(a => a.AnswerChar).Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(combinations.Count, combinations.Distinct().Count());
+        Assert.DoesNotContain(level.TargetChar, level.Answers.Select(a => a.AnswerChar));
+        Assert.All(level.Answers.SelectMany(a => a.StrokeIndicesList), combination =>
+        {
+            Assert.NotEmpty(combination);
+            Assert.Equal(combination.Count, combination.Distinct().Count());
+            Assert.Subset(strokeIndices, combination.ToHashSet());
+            Assert.NotEqual(strokeIndices.Count, combination.Count);
+        });
+
+        // Selecting each answer's strokes through the use case, as a player would, clears the level.
+        foreach (var answer in level.Answers)
+        {
+            foreach (var index in answer.StrokeIndicesList[0])
+            {
+                useCase.ToggleStroke(index);
+            }
+
+            Assert.Equal(SubmitResult.Correct, useCase.Submit());
+        }
+
+        Assert.True(level.IsCompleted);
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelIds))]
+    public void Every_stroke_image_exists_and_is_transparent_outside_its_stroke(string levelId)
+    {
+        var character = Geometry.Characters.Single(c => c.Id == levelId);
+        var size = Geometry.Size;
+
+        foreach (var stroke in character.Strokes)
+        {
+            var sprite = BuiltInResources.LoadSprite($"Sprites/{levelId}_stroke_{stroke.Index}");
+            Assert.NotNull(sprite);
+            var (width, height, rgba) = PngTestDecoder.Decode(sprite.Png);
+            Assert.Equal((size, size), (width, height));
+
+            var path = stroke.Flatten();
+            var drawn = 0;
+            string? fault = null;
+            for (var y = 0; y < size && fault is null; y++)
+            {
+                for (var x = 0; x < size && fault is null; x++)
+                {
+                    var pixel = (y * size + x) * 4;
+                    var alpha = rgba[pixel + 3];
+                    var outsidePixels = StrokeShape.OutsideDistance(path, (x + 0.5) / size, (y + 0.5) / size) * size;
+                    // Opacity only within one pixel of the stroke's edge; solid well inside it; white throughout.
+                    fault = alpha > 0 && outsidePixels >= 1 ? "opaque outside the stroke"
+                        : alpha < 255 && outsidePixels <= -1 ? "a hole inside the stroke"
+                        : rgba[pixel] != 255 || rgba[pixel + 1] != 255 || rgba[pixel + 2] != 255 ? "not white"
+                        : null;
+                    fault = fault is null ? null : $"{levelId} stroke {stroke.Index}, pixel ({x}, {y}): {fault}";
+                    drawn += alpha == 255 ? 1 : 0;
+                }
+            }
+
+            Assert.Null(fault);
+            Assert.True(drawn > size, $"{levelId} stroke {stroke.Index} is nearly empty");
+        }
+    }
+}
