@@ -1,4 +1,5 @@
 using Desktop;
+using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.MonoGame;
@@ -34,18 +35,22 @@ if (options.ResourcesFolder is not null)
     BuiltInResources.Root = options.ResourcesFolder;
 }
 
-var scenes = new SceneHost();
-if (!scenes.Start(options.SceneName))
+var buildList = BuildList.Create();
+var runtime = new EngineRuntime(new EngineRuntimeOptions { BuildScenes = buildList });
+runtime.TargetFrameRate = 60;
+var sceneName = options.SceneName ?? buildList[0].Name;
+if (Scenes.GetBuildIndex(sceneName) < 0)
 {
+    EngineLog.Error($"[Desktop] There is no scene named '{sceneName}'. Scenes: {string.Join(", ", buildList.Select(s => s.Name))}.");
     return 1;
 }
 
+Scenes.LoadScene(sceneName);
 try
 {
     using var window = new WindowHost(
         new WindowHostOptions { ScreenshotPath = options.ScreenshotPath, ScreenshotFrames = options.Frames },
-        scenes.Roots,
-        scenes.Frame);
+        runtime);
     window.Run();
 }
 catch (FileNotFoundException ex)

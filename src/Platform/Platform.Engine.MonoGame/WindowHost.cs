@@ -14,7 +14,7 @@ namespace Platform.Engine.MonoGame;
 public sealed class WindowHost : Game
 {
     private readonly WindowHostOptions _options;
-    private readonly Func<IReadOnlyList<SceneObject>> _roots;
+    private Func<IReadOnlyList<SceneObject>> _roots;
     private readonly Action? _frame;
     private readonly GraphicsDeviceManager _graphics;
     private FontLibrary? _fonts;
@@ -22,6 +22,9 @@ public sealed class WindowHost : Game
     private int _framesRun;
     private bool _mustDraw = true;
     private int _lastWheel;
+    private readonly EngineRuntime? _runtime;
+    private readonly List<SceneObject> _sceneRoots = new();
+    private PointerState _pointerState;
 
     /// <param name="roots">The scene roots the UI is drawn from, asked every frame.</param>
     /// <param name="frame">The engine's frame, run before the UI stage.</param>
@@ -42,6 +45,18 @@ public sealed class WindowHost : Game
         IsFixedTimeStep = !options.Unpaced;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.FrameRateCap));
         Window.ClientSizeChanged += (_, _) => _mustDraw = true;
+    }
+
+    /// <summary>
+    /// A window over an engine: each frame ticks the engine, whose frame stages run the UI over
+    /// the active and persistent scenes, so pointer handlers run on the main thread inside the frame.
+    /// </summary>
+    public WindowHost(WindowHostOptions options, EngineRuntime runtime)
+        : this(options, () => [], runtime.Tick)
+    {
+        _runtime = runtime;
+        _roots = RuntimeRoots;
+        runtime.AddFrameStage(RunUi);
     }
 
     public UiSystem Ui { get; } = new();
@@ -92,6 +107,12 @@ public sealed class WindowHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _pointerState = ReadPointer();
+        if (_runtime is { TargetFrameRate: > 0 } && !_options.Unpaced)
+        {
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / _runtime.TargetFrameRate);
+        }
+
         try
         {
             _frame?.Invoke();
@@ -101,7 +122,15 @@ public sealed class WindowHost : Game
             EngineLog.Exception(ex);
         }
 
-        Ui.Run(_roots(), BackBufferWidth, BackBufferHeight, ReadPointer());
+        if (_runtime is null)
+        {
+            RunUi();
+        }
+        else if (_runtime.IsQuitRequested)
+        {
+            Exit();
+            return;
+        }
         _framesRun++;
         var screenshotDue = _options.ScreenshotPath is not null && _framesRun >= _options.ScreenshotFrames;
         if (screenshotDue)
@@ -134,6 +163,16 @@ public sealed class WindowHost : Game
         _renderer?.Dispose();
         UiFonts.Reset();
         _fonts?.Dispose();
+    }
+
+    private void RunUi() => Ui.Run(_roots(), BackBufferWidth, BackBufferHeight, _pointerState);
+
+    private List<SceneObject> RuntimeRoots()
+    {
+        _sceneRoots.Clear();
+        _sceneRoots.AddRange(_runtime!.ActiveScene.Roots);
+        _sceneRoots.AddRange(_runtime.PersistentScene.Roots);
+        return _sceneRoots;
     }
 
     private RenderTarget2D RenderOffscreen(int width, int height)
