@@ -20,10 +20,10 @@ public sealed class Text : Graphic
     private bool _parsedRich;
     private bool _parsedBold;
     private string _plain = string.Empty;
-    private LayoutKey _unwrappedKey;
-    private TextLayout? _unwrapped;
-    private LayoutKey _boxKey;
-    private TextLayout? _box;
+    // A few recent layouts: unwrapped, at the width a layout group measures with, at the drawn width.
+    private readonly LayoutKey[] _keys = new LayoutKey[4];
+    private readonly TextLayout?[] _layouts = new TextLayout?[4];
+    private int _nextSlot;
 
     public Text()
     {
@@ -80,17 +80,8 @@ public sealed class Text : Graphic
     internal TextLayout ForBox(float boxWidth, out float scale)
     {
         scale = Scale();
-        var pixelSize = PixelSize(scale);
         var boxPixels = boxWidth * scale;
-        var key = new LayoutKey(text, richText, bold, UiFonts.Version, pixelSize, wrap ? boxPixels : float.PositiveInfinity, boxPixels, alignment, lineSpacing);
-        if (_box is null || !key.Equals(_boxKey))
-        {
-            Parse();
-            _box = TextLayout.Build(_plain, _spans, UiFonts.Metrics, pixelSize, key.MaxWidth, boxPixels, alignment, lineSpacing);
-            _boxKey = key;
-        }
-
-        return _box;
+        return Layout(new LayoutKey(text, richText, bold, UiFonts.Version, PixelSize(scale), wrap ? boxPixels : float.PositiveInfinity, boxPixels, alignment, lineSpacing));
     }
 
     /// <summary>Pixels from the box's top to the first line for the vertical alignment.</summary>
@@ -100,16 +91,25 @@ public sealed class Text : Graphic
     private TextLayout Unwrapped(out float scale)
     {
         scale = Scale();
-        var pixelSize = PixelSize(scale);
-        var key = new LayoutKey(text, richText, bold, UiFonts.Version, pixelSize, float.PositiveInfinity, float.PositiveInfinity, UiAlignment.UpperLeft, lineSpacing);
-        if (_unwrapped is null || !key.Equals(_unwrappedKey))
+        return Layout(new LayoutKey(text, richText, bold, UiFonts.Version, PixelSize(scale), float.PositiveInfinity, float.PositiveInfinity, UiAlignment.UpperLeft, lineSpacing));
+    }
+
+    private TextLayout Layout(in LayoutKey key)
+    {
+        for (var i = 0; i < _keys.Length; i++)
         {
-            Parse();
-            _unwrapped = TextLayout.Build(_plain, _spans, UiFonts.Metrics, pixelSize, float.PositiveInfinity, float.PositiveInfinity, UiAlignment.UpperLeft, lineSpacing);
-            _unwrappedKey = key;
+            if (_layouts[i] is { } cached && _keys[i].Equals(key))
+            {
+                return cached;
+            }
         }
 
-        return _unwrapped;
+        Parse();
+        var layout = TextLayout.Build(_plain, _spans, UiFonts.Metrics, key.PixelSize, key.MaxWidth, key.BoxWidth, key.Alignment, key.LineSpacing);
+        _keys[_nextSlot] = key;
+        _layouts[_nextSlot] = layout;
+        _nextSlot = (_nextSlot + 1) % _keys.Length;
+        return layout;
     }
 
     private float Scale() => UiNodes.Get<LayoutRect>(SceneObject)?.Camera?.Scale ?? 1f;
