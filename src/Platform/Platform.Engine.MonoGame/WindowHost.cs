@@ -25,6 +25,9 @@ public sealed class WindowHost : Game
     private readonly EngineRuntime? _runtime;
     private readonly List<SceneObject> _sceneRoots = new();
     private PointerState _pointerState;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _frameSeconds;
+    private double _nextFrameAt;
 
     /// <param name="roots">The scene roots the UI is drawn from, asked every frame.</param>
     /// <param name="frame">The engine's frame, run before the UI stage.</param>
@@ -42,8 +45,10 @@ public sealed class WindowHost : Game
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
         IsMouseVisible = true;
-        IsFixedTimeStep = !options.Unpaced;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.FrameRateCap));
+        // The host paces frames itself with one sleep per frame: the framework's fixed-step loop
+        // wakes every millisecond while it waits, which keeps an idle screen's CPU use high.
+        IsFixedTimeStep = false;
+        _frameSeconds = 1.0 / Math.Max(1, options.FrameRateCap);
         Window.ClientSizeChanged += (_, _) => _mustDraw = true;
     }
 
@@ -107,11 +112,8 @@ public sealed class WindowHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        Pace();
         _pointerState = ReadPointer();
-        if (_runtime is { TargetFrameRate: > 0 } && !_options.Unpaced)
-        {
-            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / _runtime.TargetFrameRate);
-        }
 
         try
         {
@@ -163,6 +165,27 @@ public sealed class WindowHost : Game
         _renderer?.Dispose();
         UiFonts.Reset();
         _fonts?.Dispose();
+    }
+
+    /// <summary>Waits until the next frame is due at the frame-rate cap (the engine's, else the options').</summary>
+    private void Pace()
+    {
+        if (_options.Unpaced)
+        {
+            return;
+        }
+
+        var frameSeconds = _runtime is { TargetFrameRate: > 0 } ? 1.0 / _runtime.TargetFrameRate : _frameSeconds;
+        var now = _clock.Elapsed.TotalSeconds;
+        var wait = _nextFrameAt - now;
+        if (wait > 0.0005)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+            now = _clock.Elapsed.TotalSeconds;
+        }
+
+        // After a long stall start afresh rather than running frames back to back to catch up.
+        _nextFrameAt = Math.Max(_nextFrameAt + frameSeconds, now);
     }
 
     private void RunUi() => Ui.Run(_roots(), BackBufferWidth, BackBufferHeight, _pointerState);
