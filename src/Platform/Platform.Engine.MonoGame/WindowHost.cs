@@ -49,7 +49,7 @@ public sealed class WindowHost : Game
         // wakes every millisecond while it waits, which keeps an idle screen's CPU use high.
         IsFixedTimeStep = false;
         _frameSeconds = 1.0 / Math.Max(1, options.FrameRateCap);
-        Window.ClientSizeChanged += (_, _) => _mustDraw = true;
+        Window.ClientSizeChanged += (_, _) => OnResized();
     }
 
     /// <summary>
@@ -158,6 +158,31 @@ public sealed class WindowHost : Game
         _mustDraw = false;
         FramesDrawn++;
         base.Draw(gameTime);
+    }
+
+    /// <summary>Follows the window's new size with the back buffer, so the canvas rescales to it.</summary>
+    private void OnResized()
+    {
+        _mustDraw = true;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width > 0 && bounds.Height > 0
+            && (bounds.Width != _graphics.PreferredBackBufferWidth || bounds.Height != _graphics.PreferredBackBufferHeight))
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
+    }
+
+    /// <summary>Closing the window quits the application the same way a quit call does (quit handlers run, preferences are saved).</summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (_runtime is { IsQuitRequested: false })
+        {
+            AppInfo.Quit();
+        }
+
+        base.OnExiting(sender, args);
     }
 
     protected override void UnloadContent()

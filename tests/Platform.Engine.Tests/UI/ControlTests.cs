@@ -2,6 +2,8 @@ using Platform.Engine.UI;
 
 namespace Platform.Engine.Tests.UI;
 
+// A failing listener is logged, so these run with the other tests that touch the engine log.
+[Collection(EngineLogCollection.Name)]
 public sealed class ControlTests
 {
     [Fact]

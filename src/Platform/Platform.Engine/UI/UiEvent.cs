@@ -12,21 +12,10 @@ public sealed class UiEvent
 
     public int ListenerCount => _listeners.Length;
 
-    public void AddListener(Action listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners = [.. _listeners, listener];
-    }
+    public void AddListener(Action listener) => _listeners = Listeners.Add(_listeners, listener);
 
     /// <summary>Removes the last registration of the listener, when there is one.</summary>
-    public void RemoveListener(Action listener)
-    {
-        var index = Array.LastIndexOf(_listeners, listener);
-        if (index >= 0)
-        {
-            _listeners = [.. _listeners[..index], .. _listeners[(index + 1)..]];
-        }
-    }
+    public void RemoveListener(Action listener) => _listeners = Listeners.Remove(_listeners, listener);
 
     public void RemoveAllListeners() => _listeners = [];
 

@@ -9,21 +9,10 @@ public sealed class UiEvent<T>
 
     public int ListenerCount => _listeners.Length;
 
-    public void AddListener(Action<T> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners = [.. _listeners, listener];
-    }
+    public void AddListener(Action<T> listener) => _listeners = Listeners.Add(_listeners, listener);
 
     /// <summary>Removes the last registration of the listener, when there is one.</summary>
-    public void RemoveListener(Action<T> listener)
-    {
-        var index = Array.LastIndexOf(_listeners, listener);
-        if (index >= 0)
-        {
-            _listeners = [.. _listeners[..index], .. _listeners[(index + 1)..]];
-        }
-    }
+    public void RemoveListener(Action<T> listener) => _listeners = Listeners.Remove(_listeners, listener);
 
     public void RemoveAllListeners() => _listeners = [];
 
