@@ -1,0 +1,199 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace VASK.AOT.Bootstrap;
+
+/// <summary>File, JSON and hash helpers of the local store.</summary>
+public sealed partial class VaskTapCloudSaveRuntime
+{
+    internal const string EmptyOrTooLargeMessage = "The cloud save data is empty or too large.";
+    internal const string InvalidSaveVersionMessage = "The cloud save data has an invalid save version.";
+    internal const string NotValidJsonMessage = "The cloud save data is not valid JSON.";
+
+    internal const string TemporaryMarker = ".tmp.";
+    internal const string BackupSuffix = ".bak";
+
+    /// <summary>UTF-8 for every write: no byte-order mark, invalid sequences replaced instead of failing.</summary>
+    internal static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    internal static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private static readonly JsonSerializerOptions StateJsonOptions = new() { IncludeFields = true, WriteIndented = true };
+
+    // Saves belong to downloaded code and may nest deeper than the reader's default allows.
+    private static readonly JsonSerializerOptions ProbeJsonOptions = new() { IncludeFields = true, MaxDepth = 1024 };
+
+    private static readonly byte[] Utf8Preamble = { 0xEF, 0xBB, 0xBF };
+
+    /// <summary>Null becomes ""; leading byte-order marks are removed.</summary>
+    internal static string NormalizeJson(string? json) => (json ?? "").TrimStart('\uFEFF');
+
+    /// <summary>
+    /// Accepts a save of at most <see cref="MaxSaveBytes"/> UTF-8 bytes with a top-level integer
+    /// "Version" above 0. Callers normalise first.
+    /// </summary>
+    internal static void ValidateSaveJson(string? json)
+    {
+        if (string.IsNullOrWhiteSpace(json) || Utf8NoBom.GetByteCount(json) > MaxSaveBytes)
+        {
+            throw new VaskCloudSaveException(EmptyOrTooLargeMessage);
+        }
+
+        VaskSaveVersionProbe? probe;
+        try
+        {
+            probe = JsonSerializer.Deserialize<VaskSaveVersionProbe>(json, ProbeJsonOptions);
+        }
+        catch (Exception exception) when (exception is JsonException or NotSupportedException)
+        {
+            throw new VaskCloudSaveException(NotValidJsonMessage, exception);
+        }
+
+        if (probe is null || probe.Version <= 0)
+        {
+            throw new VaskCloudSaveException(InvalidSaveVersionMessage);
+        }
+    }
+
+    /// <summary>The save's top-level "Version"; 0 when it does not parse.</summary>
+    internal static int GetSaveVersion(string? json)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<VaskSaveVersionProbe>(json ?? "", ProbeJsonOptions)?.Version ?? 0;
+        }
+        catch (Exception exception) when (exception is JsonException or NotSupportedException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>SHA-256 of the UTF-8 bytes (null as ""), as 64 upper-case hexadecimal characters.</summary>
+    internal static string ComputeHash(string? text) => Convert.ToHexString(SHA256.HashData(Utf8NoBom.GetBytes(text ?? "")));
+
+    /// <summary>A text file as UTF-8: a leading byte-order mark is dropped, invalid sequences become U+FFFD.</summary>
+    internal static string ReadTextFile(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var span = bytes.AsSpan();
+        if (span.StartsWith(Utf8Preamble))
+        {
+            span = span[Utf8Preamble.Length..];
+        }
+
+        return Utf8NoBom.GetString(span);
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="content"/> so that the file always
+    /// holds either its old or its new content in full: the bytes go to a temporary file beside
+    /// it, which is flushed to the disk and then swapped in, the previous content staying as
+    /// ".bak". Where the swap is not possible the temporary file is copied over the target.
+    /// </summary>
+    /// <remarks>
+    /// A process killed between creating and swapping the temporary file cannot remove it; the
+    /// next write of the same path removes such leftovers first, so they never accumulate.
+    /// File-system errors propagate unchanged, after the temporary file has been removed.
+    /// </remarks>
+    internal static void WriteTextAtomically(string path, string? content)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        RemoveLeftoverTemporaryFiles(path);
+
+        var temporary = path + TemporaryMarker + Guid.NewGuid().ToString("N");
+        var succeeded = false;
+        try
+        {
+            WriteDurably(temporary, Utf8NoBom.GetBytes(content ?? ""));
+            if (File.Exists(path))
+            {
+                try
+                {
+                    File.Replace(temporary, path, path + BackupSuffix, ignoreMetadataErrors: true);
+                }
+                catch (Exception exception) when (exception is PlatformNotSupportedException or IOException)
+                {
+                    File.Copy(temporary, path, overwrite: true);
+                    File.Delete(temporary);
+                }
+            }
+            else
+            {
+                File.Move(temporary, path);
+            }
+
+            succeeded = true;
+        }
+        finally
+        {
+            DeleteTemporary(temporary, rethrow: succeeded);
+        }
+    }
+
+    /// <summary>Writes the bytes to a new file and flushes them through the operating system's cache to the disk.</summary>
+    internal static void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+    {
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+
+    internal static bool IsTemporaryFileOf(string path, string candidate)
+    {
+        var prefix = path + TemporaryMarker;
+        if (candidate.Length != prefix.Length + 32 || !candidate.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        foreach (var c in candidate.AsSpan(prefix.Length))
+        {
+            if (!char.IsAsciiHexDigitLower(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static void RemoveLeftoverTemporaryFiles(string path)
+    {
+        var fullPath = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(fullPath);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        foreach (var candidate in Directory.EnumerateFiles(folder, Path.GetFileName(fullPath) + TemporaryMarker + "*"))
+        {
+            if (IsTemporaryFileOf(fullPath, candidate))
+            {
+                try { File.Delete(candidate); }
+                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { /* the next write tries again */ }
+            }
+        }
+    }
+
+    private static void DeleteTemporary(string temporary, bool rethrow)
+    {
+        try
+        {
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
+        }
+        catch (Exception exception) when (!rethrow && exception is IOException or UnauthorizedAccessException)
+        {
+            // The write's own error is the one to report.
+        }
+    }
+}
