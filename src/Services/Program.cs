@@ -1,11 +1,58 @@
+using System.Globalization;
+using Services.Hosting;
+using Services.Session;
+
 namespace Services;
 
-/// <summary>Entry point of the stand-alone local services host.</summary>
+/// <summary>
+/// Entry point of the stand-alone local services host:
+/// <c>dotnet run --project src/Services -- [--port N] [--content DIR] [--releases DIR] [--certs DIR]</c>.
+/// </summary>
 public static class Program
 {
-    public static int Main()
+    public const int DefaultPort = 5443;
+
+    public static async Task<int> Main(string[] args)
     {
-        Console.Error.WriteLine("The local services are not built yet.");
+        var options = new LocalServicesOptions { Port = DefaultPort, Log = Console.WriteLine, FrameworkLogging = true };
+        var setters = new Dictionary<string, Func<string, bool>>(StringComparer.Ordinal)
+        {
+            ["--port"] = v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && (options.Port = port) >= 0,
+            ["--content"] = v => (options.ContentFolder = v) is not null,
+            ["--releases"] = v => (options.ReleasesFolder = v) is not null,
+            ["--certs"] = v => (options.CertificateFolder = v) is not null,
+        };
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            if (i + 1 >= args.Length || !setters.TryGetValue(args[i], out var set) || !set(args[i + 1]))
+            {
+                Console.Error.WriteLine($"Unknown or incomplete argument: {args[i]}");
+                Console.Error.WriteLine("Usage: Services [--port N] [--content DIR] [--releases DIR] [--certs DIR]");
+                return 2;
+            }
+        }
+
+        var session = new SessionServiceState();
+        options.EndpointMappers.Add(app => app.MapSessionService(session));
+        await using var host = await LocalServicesHost.StartAsync(options);
+        Console.WriteLine($"[Services] Content root: {host.ContentRootAddress}");
+        Console.WriteLine($"[Services] Release manifests: {host.ReleaseAddressTemplate}");
+        Console.WriteLine("[Services] Press Ctrl+C to stop.");
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // Ctrl+C: stop normally.
+        }
+
         return 0;
     }
 }

@@ -10,13 +10,23 @@ public sealed class HotUpdateBootstrapSettings
 
 #pragma warning disable IDE0044, CS0649 // filled from the stored record
     private bool _enableHotUpdate = true;
-    private string? _releaseManifestUrl = "https://127.0.0.1:7443/tabrel/VASKRelease/{platform}/release.json";
+    private string? _releaseManifestUrl = "https://127.0.0.1:5443/tabrel/VASKRelease/{platform}/release.json";
     private int _requestTimeoutSeconds = 30;
     private string? _channel = "production";
     private string? _androidUpdateUrl;
     private string? _iosUpdateUrl;
     private string? _pinnedRootCertificatePath;
 #pragma warning restore IDE0044, CS0649
+
+    /// <summary>
+    /// Set at run time by a host that starts the local services itself (their port and
+    /// development root are known only then); a non-blank value replaces the stored address
+    /// template for every record of this type.
+    /// </summary>
+    public static string? ReleaseManifestUrlOverride { get; set; }
+
+    /// <summary>Set at run time with <see cref="ReleaseManifestUrlOverride"/>; replaces the stored pinned root path.</summary>
+    public static string? PinnedRootCertificatePathOverride { get; set; }
 
     public bool EnableHotUpdate => _enableHotUpdate;
 
@@ -29,17 +39,19 @@ public sealed class HotUpdateBootstrapSettings
     /// application folder) trusted besides the system's roots for the release and content
     /// servers. Validation is never turned off.
     /// </summary>
-    public string PinnedRootCertificatePath => _pinnedRootCertificatePath?.Trim() ?? string.Empty;
+    public string PinnedRootCertificatePath =>
+        (string.IsNullOrWhiteSpace(PinnedRootCertificatePathOverride) ? _pinnedRootCertificatePath : PinnedRootCertificatePathOverride)?.Trim() ?? string.Empty;
 
     /// <summary>The manifest address with every "{platform}" and "{channel}" replaced.</summary>
     public string ResolveManifestUrl(string? platform)
     {
-        if (string.IsNullOrWhiteSpace(_releaseManifestUrl))
+        var template = string.IsNullOrWhiteSpace(ReleaseManifestUrlOverride) ? _releaseManifestUrl : ReleaseManifestUrlOverride;
+        if (string.IsNullOrWhiteSpace(template))
         {
             return string.Empty;
         }
 
-        return _releaseManifestUrl.Trim().Replace("{platform}", platform ?? string.Empty, StringComparison.Ordinal).Replace("{channel}", Channel, StringComparison.Ordinal);
+        return template.Trim().Replace("{platform}", platform ?? string.Empty, StringComparison.Ordinal).Replace("{channel}", Channel, StringComparison.Ordinal);
     }
 
     /// <summary>The store page for a required update on "Android" or "iOS"; empty otherwise.</summary>

@@ -1,0 +1,10 @@
+namespace Platform.Content;
+
+/// <summary>Where an operation or a load stands.</summary>
+public enum ContentStatus
+{
+    None,
+    Processing,
+    Succeeded,
+    Failed,
+}

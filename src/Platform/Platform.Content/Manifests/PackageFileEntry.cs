@@ -1,0 +1,11 @@
+namespace Platform.Content.Manifests;
+
+/// <summary>One content file of a package version: its name (by content hash), size and SHA-256 (hex).</summary>
+public sealed class PackageFileEntry
+{
+    public string Name { get; set; } = string.Empty;
+
+    public long Size { get; set; }
+
+    public string Sha256 { get; set; } = string.Empty;
+}

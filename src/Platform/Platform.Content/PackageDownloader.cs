@@ -1,0 +1,312 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography;
+using Platform.Content.Manifests;
+using Platform.Content.Net;
+using Platform.Engine.Logging;
+
+namespace Platform.Content;
+
+/// <summary>
+/// Downloads the files of the active version that the cache lacks. Each file is received into a
+/// ".part" file (resumed by range when one is left over), its size and SHA-256 are checked, and
+/// only then is it moved into the cache; a file that fails every attempt fails the download and
+/// is named in <see cref="ContentOperation.Error"/>.
+/// </summary>
+public sealed class PackageDownloader : ContentOperation
+{
+    private const int BufferBytes = 128 * 1024;
+    private const long ReportEveryBytes = 256 * 1024;
+
+    private readonly IReadOnlyList<PackageFileEntry> _files;
+    private readonly PackageFiles _store;
+    private readonly ContentTransport? _transport;
+    private readonly string? _refusal;
+    private readonly object _reportLock = new();
+    private SynchronizationContext? _context;
+    private long _currentBytes;
+    private int _currentCount;
+    private int _started;
+
+    internal PackageDownloader(string packageName, IReadOnlyList<PackageFileEntry> files, PackageFiles store, ContentTransport? transport, int maxParallel, int retryCount, string? refusal)
+    {
+        PackageName = packageName;
+        _files = files;
+        _store = store;
+        _transport = transport;
+        _refusal = refusal;
+        MaxParallel = Math.Max(1, maxParallel);
+        RetryCount = Math.Max(0, retryCount);
+        TotalDownloadCount = files.Count;
+        TotalDownloadBytes = files.Sum(f => f.Size);
+        foreach (var file in files)
+        {
+            _currentBytes += PartLength(file);
+        }
+    }
+
+    public string PackageName { get; }
+
+    public int MaxParallel { get; }
+
+    public int RetryCount { get; }
+
+    public int TotalDownloadCount { get; }
+
+    public long TotalDownloadBytes { get; }
+
+    public int CurrentDownloadCount => Volatile.Read(ref _currentCount);
+
+    /// <summary>Bytes held so far, partial files left by an earlier run included.</summary>
+    public long CurrentDownloadBytes => Interlocked.Read(ref _currentBytes);
+
+    /// <summary>
+    /// Called as the download advances, on the synchronisation context of the caller of
+    /// <see cref="BeginDownload"/> when it has one; reports never overlap.
+    /// </summary>
+    public Action<DownloadProgress>? ProgressChanged { get; set; }
+
+    /// <summary>The files this downloader fetches.</summary>
+    public IReadOnlyList<PackageFileEntry> Files => _files;
+
+    /// <summary>Starts the download; a second call does nothing.</summary>
+    public void BeginDownload()
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0)
+        {
+            return;
+        }
+
+        if (_refusal is not null)
+        {
+            Fail(_refusal);
+            return;
+        }
+
+        _context = SynchronizationContext.Current;
+        Run(DownloadAllAsync);
+    }
+
+    private async Task DownloadAllAsync()
+    {
+        var failures = new ConcurrentQueue<string>();
+        await Parallel.ForEachAsync(_files, new ParallelOptions { MaxDegreeOfParallelism = MaxParallel }, async (file, _) =>
+        {
+            try
+            {
+                await DownloadFileAsync(file);
+                Interlocked.Increment(ref _currentCount);
+                Report();
+            }
+            catch (Exception ex)
+            {
+                failures.Enqueue(ex is ContentException ? ex.Message : $"Download of '{file.Name}' failed: {ContentTransport.Describe(ex)}");
+            }
+        });
+
+        if (!failures.IsEmpty)
+        {
+            Fail(string.Join(" ", failures));
+        }
+    }
+
+    private async Task DownloadFileAsync(PackageFileEntry file)
+    {
+        if (_transport is null)
+        {
+            throw new ContentException($"Download of '{file.Name}' failed: the package has no remote addresses.");
+        }
+
+        var addresses = _transport.AddressesOf(file.Name);
+        var attempts = RetryCount + 1;
+        var last = string.Empty;
+        for (var attempt = 1; attempt <= attempts; attempt++)
+        {
+            foreach (var address in addresses)
+            {
+                try
+                {
+                    await TransferAsync(file, address, allowRestart: true);
+                    return;
+                }
+                catch (Exception ex) when (ex is ContentException or HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException)
+                {
+                    last = ex is ContentException ? ex.Message : ContentTransport.Describe(ex);
+                }
+            }
+        }
+
+        throw new ContentException($"Download of '{file.Name}' failed after {attempts} attempt(s); the file was not put in the cache. Last error: {last}");
+    }
+
+    private async Task TransferAsync(PackageFileEntry file, Uri address, bool allowRestart)
+    {
+        var final = _store.CachePath(file);
+        var part = final + ".part";
+        var offset = PartLength(file);
+        if (offset == 0 && File.Exists(part))
+        {
+            PackageFiles.TryDelete(part);
+        }
+
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        // An empty file still has to be fetched once, so that its (empty) part file exists.
+        if (offset < file.Size || !File.Exists(part))
+        {
+            using var response = await _transport!.GetFileAsync(address, offset, CancellationToken.None);
+            var append = offset > 0 && response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == offset;
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new ContentException($"'{file.Name}' from {address}: HTTP {(int)response.StatusCode}.");
+            }
+
+            if (!append && offset > 0)
+            {
+                // The server sent the whole file: the partial bytes are dropped.
+                Interlocked.Add(ref _currentBytes, -offset);
+                offset = 0;
+            }
+
+            if (append)
+            {
+                await HashExistingAsync(part, hash);
+            }
+
+            await ReceiveAsync(file, response, part, append, offset, hash);
+        }
+        else
+        {
+            await HashExistingAsync(part, hash);
+        }
+
+        var received = new FileInfo(part).Length;
+        var digest = Convert.ToHexStringLower(hash.GetHashAndReset());
+        if (received != file.Size || !digest.Equals(file.Sha256, StringComparison.OrdinalIgnoreCase))
+        {
+            PackageFiles.TryDelete(part);
+            Interlocked.Add(ref _currentBytes, -received);
+            if (offset > 0 && allowRestart)
+            {
+                // The bytes left by an earlier run were wrong: start this file over once.
+                await TransferAsync(file, address, allowRestart: false);
+                return;
+            }
+
+            throw new ContentException(received != file.Size
+                ? $"'{file.Name}' from {address}: {received} bytes received, {file.Size} expected."
+                : $"'{file.Name}' from {address}: SHA-256 does not match the package manifest.");
+        }
+
+        File.Move(part, final, overwrite: true);
+    }
+
+    private async Task ReceiveAsync(PackageFileEntry file, HttpResponseMessage response, string part, bool append, long offset, IncrementalHash hash)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferBytes);
+        var counted = offset;
+        var reported = offset;
+        try
+        {
+            await using var body = await response.Content.ReadAsStreamAsync();
+            // Synchronous writes of whole buffers: on the thread pool they beat overlapped file I/O here.
+            using var output = new FileStream(part, new FileStreamOptions
+            {
+                Mode = append ? FileMode.Append : FileMode.Create,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+                BufferSize = 0,
+                PreallocationSize = append ? 0 : file.Size,
+            });
+            while (true)
+            {
+                var read = await body.ReadAsync(buffer.AsMemory(0, BufferBytes));
+                if (read == 0)
+                {
+                    break;
+                }
+
+                if (counted + read > file.Size)
+                {
+                    throw new ContentException($"'{file.Name}': more bytes arrived than the package manifest lists ({file.Size}).");
+                }
+
+                output.Write(buffer, 0, read);
+                hash.AppendData(buffer, 0, read);
+                counted += read;
+                Interlocked.Add(ref _currentBytes, read);
+                if (counted - reported >= ReportEveryBytes)
+                {
+                    reported = counted;
+                    Report();
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static async Task HashExistingAsync(string part, IncrementalHash hash)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferBytes);
+        try
+        {
+            await using var input = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, useAsync: true);
+            int read;
+            while ((read = await input.ReadAsync(buffer.AsMemory(0, BufferBytes))) > 0)
+            {
+                hash.AppendData(buffer, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Length of a usable partial file; one longer than the file itself counts as none.</summary>
+    private long PartLength(PackageFileEntry file)
+    {
+        var info = new FileInfo(_store.CachePath(file) + ".part");
+        return info.Exists && info.Length <= file.Size ? info.Length : 0;
+    }
+
+    private void Report()
+    {
+        var callback = ProgressChanged;
+        if (callback is null)
+        {
+            return;
+        }
+
+        var context = _context;
+        if (context is null)
+        {
+            lock (_reportLock)
+            {
+                Invoke(callback);
+            }
+
+            return;
+        }
+
+        context.Post(_ => Invoke(callback), null);
+    }
+
+    private void Invoke(Action<DownloadProgress> callback)
+    {
+        try
+        {
+            callback(Snapshot());
+        }
+        catch (Exception ex)
+        {
+            // A failing progress listener must not fail the download.
+            EngineLog.Exception(ex);
+        }
+    }
+
+    private DownloadProgress Snapshot() => new(PackageName, TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
+}

@@ -1,0 +1,10 @@
+namespace Platform.Content;
+
+/// <summary>Initialisation state of a package.</summary>
+public enum PackageInitState
+{
+    NotInitialized,
+    InProgress,
+    Succeeded,
+    Failed,
+}

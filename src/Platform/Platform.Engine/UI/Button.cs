@@ -1,0 +1,15 @@
+namespace Platform.Engine.UI;
+
+/// <summary>A control that raises <see cref="onClick"/> when clicked while interactable.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UiEvent onClick { get; } = new();
+
+    void IPointerClickHandler.OnPointerClick(PointerEvent pointer)
+    {
+        if (IsInteractable())
+        {
+            onClick.Invoke();
+        }
+    }
+}

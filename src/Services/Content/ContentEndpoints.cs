@@ -1,0 +1,61 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Services.Faults;
+
+namespace Services.Content;
+
+/// <summary>
+/// The content server and the release server: package files under
+/// "{contentPath}/{platform}/{package}/{file}", release manifests by an address template with
+/// "{platform}" and an optional "{channel}".
+/// </summary>
+public static class ContentEndpoints
+{
+    public static void MapContent(this IEndpointRouteBuilder endpoints, string contentPath, string contentFolder, FaultInjector faults)
+    {
+        var root = Path.GetFullPath(contentFolder);
+        endpoints.MapGet(contentPath.TrimEnd('/') + "/{platform}/{package}/{file}", (HttpContext context, string platform, string package, string file) =>
+        {
+            if (!PathSegments.IsSafe(platform) || !PathSegments.IsSafe(package) || !PathSegments.IsSafe(file))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            }
+
+            var path = Path.Combine(root, platform, package, file);
+            return FileResponder.ServeAsync(context, path, file, faults, "application/octet-stream");
+        });
+    }
+
+    /// <summary>
+    /// Maps the release manifests. The file for a request is
+    /// "{releasesFolder}/{platform}/{channel}/release.json" when the template has a channel,
+    /// else "{releasesFolder}/{platform}/release.json".
+    /// </summary>
+    public static void MapReleases(this IEndpointRouteBuilder endpoints, string routeTemplate, string releasesFolder, FaultInjector faults)
+    {
+        var root = Path.GetFullPath(releasesFolder);
+        endpoints.MapGet(routeTemplate, (HttpContext context) =>
+        {
+            var segments = new List<string>();
+            foreach (var key in new[] { "platform", "channel" })
+            {
+                if (context.Request.RouteValues.TryGetValue(key, out var value))
+                {
+                    var text = value?.ToString();
+                    if (!PathSegments.IsSafe(text))
+                    {
+                        context.Response.StatusCode = StatusCodes.Status404NotFound;
+                        return Task.CompletedTask;
+                    }
+
+                    segments.Add(text!);
+                }
+            }
+
+            var path = Path.Combine([root, .. segments, "release.json"]);
+            return FileResponder.ServeAsync(context, path, "release.json", faults, "application/json");
+        });
+    }
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+using Services.Faults;
+
+namespace Services.Content;
+
+/// <summary>Serves one file with byte-range support, applying the fault armed for it.</summary>
+public static class FileResponder
+{
+    private const int SlowPieceBytes = 16 * 1024;
+
+    public static async Task ServeAsync(HttpContext context, string path, string faultKey, FaultInjector faults, string contentType)
+    {
+        var fault = faults.Take(faultKey);
+        if (!File.Exists(path))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        switch (fault?.Kind)
+        {
+            case FaultKind.Http500:
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                return;
+            case FaultKind.ConnectionReset:
+                context.Abort();
+                return;
+        }
+
+        var length = new FileInfo(path).Length;
+        if (!TryReadRange(context.Request.Headers.Range.ToString(), length, out var start, out var end))
+        {
+            context.Response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+            context.Response.Headers.ContentRange = $"bytes */{length}";
+            return;
+        }
+
+        var count = end - start + 1;
+        var partial = start > 0 || end < length - 1;
+        context.Response.StatusCode = partial ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
+        context.Response.Headers.AcceptRanges = "bytes";
+        if (partial)
+        {
+            context.Response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{end}/{length}");
+        }
+
+        context.Response.ContentType = contentType;
+        context.Response.ContentLength = count;
+        if (fault is null)
+        {
+            await context.Response.SendFileAsync(path, start, count, context.RequestAborted);
+            return;
+        }
+
+        await SendFaultyAsync(context, path, start, count, fault);
+    }
+
+    private static async Task SendFaultyAsync(HttpContext context, string path, long start, long count, FileFault fault)
+    {
+        var body = new byte[count];
+        await using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+        {
+            file.Seek(start, SeekOrigin.Begin);
+            await file.ReadExactlyAsync(body, context.RequestAborted);
+        }
+
+        var output = context.Response.Body;
+        switch (fault.Kind)
+        {
+            case FaultKind.TruncatedBody:
+                await output.WriteAsync(body.AsMemory(0, (int)(count / 2)), context.RequestAborted);
+                await output.FlushAsync(context.RequestAborted);
+                context.Abort();
+                return;
+            case FaultKind.WrongBytes:
+                if (count > 0)
+                {
+                    body[count / 2] ^= 0xFF;
+                }
+
+                await output.WriteAsync(body, context.RequestAborted);
+                return;
+            case FaultKind.SlowBody:
+                for (var offset = 0; offset < body.Length; offset += SlowPieceBytes)
+                {
+                    await output.WriteAsync(body.AsMemory(offset, Math.Min(SlowPieceBytes, body.Length - offset)), context.RequestAborted);
+                    await output.FlushAsync(context.RequestAborted);
+                    await Task.Delay(fault.SlowDelay, context.RequestAborted);
+                }
+
+                return;
+        }
+    }
+
+    /// <summary>Reads a single "bytes=a-b" / "bytes=a-" range; no header means the whole file.</summary>
+    private static bool TryReadRange(string header, long length, out long start, out long end)
+    {
+        start = 0;
+        end = length - 1;
+        if (string.IsNullOrWhiteSpace(header))
+        {
+            return true;
+        }
+
+        if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || header.Contains(',', StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var spec = header["bytes=".Length..].Trim();
+        var dash = spec.IndexOf('-', StringComparison.Ordinal);
+        if (dash <= 0 || !long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out start))
+        {
+            return false;
+        }
+
+        var last = spec[(dash + 1)..];
+        if (last.Length > 0)
+        {
+            if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var requestedEnd) || requestedEnd < start)
+            {
+                return false;
+            }
+
+            end = Math.Min(requestedEnd, length - 1);
+        }
+
+        return start < length;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Services.Certificates;
+using Services.Content;
+using Services.Faults;
+
+namespace Services.Hosting;
+
+/// <summary>The local services, running in this process on 127.0.0.1 over HTTPS.</summary>
+public sealed class LocalServicesHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly DevelopmentCertificates _certificates;
+
+    private LocalServicesHost(WebApplication app, DevelopmentCertificates certificates, Uri baseAddress, LocalServicesOptions options, FaultInjector faults)
+    {
+        _app = app;
+        _certificates = certificates;
+        BaseAddress = baseAddress;
+        Faults = faults;
+        RootCertificate = certificates.RootPublic();
+        ContentRootAddress = new Uri(baseAddress, options.ContentPath.Trim('/') + "/").ToString().TrimEnd('/');
+        ReleaseAddressTemplate = baseAddress.ToString().TrimEnd('/') + "/" + options.ReleaseRouteTemplate.TrimStart('/');
+    }
+
+    /// <summary>"https://127.0.0.1:{port}/".</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The development root certificate, public part only.</summary>
+    public X509Certificate2 RootCertificate { get; }
+
+    /// <summary>Path of the root certificate file (PEM) that clients pin.</summary>
+    public string RootCertificatePath => _certificates.RootCertificatePath;
+
+    /// <summary>The content root address, without a trailing '/'.</summary>
+    public string ContentRootAddress { get; }
+
+    /// <summary>The release manifest address template with "{platform}" (and "{channel}").</summary>
+    public string ReleaseAddressTemplate { get; }
+
+    /// <summary>Per-file fault injection and request counts.</summary>
+    public FaultInjector Faults { get; }
+
+    public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var certificates = DevelopmentCertificates.LoadOrCreate(options.CertificateFolder);
+        options.Log?.Invoke($"[Services] Development root certificate: {certificates.RootCertificatePath}");
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        if (!options.FrameworkLogging)
+        {
+            builder.Logging.ClearProviders();
+        }
+
+        var serverCertificate = certificates.Server;
+        builder.WebHost.ConfigureKestrel(kestrel =>
+            kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.UseHttps(serverCertificate)));
+        foreach (var configure in options.ServiceConfigurators)
+        {
+            configure(builder);
+        }
+
+        var app = builder.Build();
+        var faults = new FaultInjector();
+        if (options.ContentFolder is not null)
+        {
+            app.MapContent(options.ContentPath, options.ContentFolder, faults);
+        }
+
+        if (options.ReleasesFolder is not null)
+        {
+            app.MapReleases(options.ReleaseRouteTemplate, options.ReleasesFolder, faults);
+        }
+
+        foreach (var map in options.EndpointMappers)
+        {
+            map(app);
+        }
+
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            certificates.Dispose();
+            throw;
+        }
+
+        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        var baseAddress = new Uri(address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
+        options.Log?.Invoke($"[Services] Listening on {baseAddress}");
+        return new LocalServicesHost(app, certificates, baseAddress, options, faults);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _certificates.Dispose();
+        RootCertificate.Dispose();
+    }
+}

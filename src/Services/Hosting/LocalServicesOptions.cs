@@ -1,0 +1,38 @@
+using Microsoft.AspNetCore.Builder;
+using Services.Certificates;
+
+namespace Services.Hosting;
+
+/// <summary>How the local services host starts.</summary>
+public sealed class LocalServicesOptions
+{
+    /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Folder of the development certificates (created at first start).</summary>
+    public string CertificateFolder { get; set; } = DevelopmentCertificates.DefaultFolder;
+
+    /// <summary>Content root folder: "{ContentFolder}/{platform}/{package}/{file}".</summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>Path prefix under which the content root is served.</summary>
+    public string ContentPath { get; set; } = "/content";
+
+    /// <summary>Folder of release manifests, laid out by platform (and channel).</summary>
+    public string? ReleasesFolder { get; set; }
+
+    /// <summary>Route of the release manifests, with "{platform}" and optionally "{channel}".</summary>
+    public string ReleaseRouteTemplate { get; set; } = "/tabrel/VASKRelease/{platform}/release.json";
+
+    /// <summary>Writes the host's own diagnostics; none when absent.</summary>
+    public Action<string>? Log { get; set; }
+
+    /// <summary>Keeps the framework's console logging (off by default, so tests stay quiet).</summary>
+    public bool FrameworkLogging { get; set; }
+
+    /// <summary>Adds services before the host is built (other service modules plug in here).</summary>
+    public IList<Action<WebApplicationBuilder>> ServiceConfigurators { get; } = new List<Action<WebApplicationBuilder>>();
+
+    /// <summary>Maps further endpoints once the host is built (other service modules plug in here).</summary>
+    public IList<Action<WebApplication>> EndpointMappers { get; } = new List<Action<WebApplication>>();
+}

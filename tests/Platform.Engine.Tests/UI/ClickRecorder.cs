@@ -1,0 +1,11 @@
+using Platform.Engine.UI;
+
+namespace Platform.Engine.Tests.UI;
+
+/// <summary>Records the clicks it receives.</summary>
+public sealed class ClickRecorder : Component, IPointerClickHandler
+{
+    public List<(Vec2 Position, UiCamera? Camera)> Clicks { get; } = new();
+
+    public void OnPointerClick(PointerEvent pointer) => Clicks.Add((pointer.Position, pointer.PressCamera));
+}

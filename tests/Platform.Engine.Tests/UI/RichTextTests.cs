@@ -1,0 +1,69 @@
+using Platform.Engine.UI;
+
+namespace Platform.Engine.Tests.UI;
+
+public sealed class RichTextTests
+{
+    public static TheoryData<string, bool, string, string> Cases => new()
+    {
+        // input, rich text on, plain text, spans as "text:colour:bold:link|..."
+        { "<color=red>加班! -2</color>", true, "加班! -2", "加班! -2:FF0000:0:" },
+        { "a<color=#4CAF50>b</color>c", true, "abc", "a::0:|b:4CAF50:0:|c::0:" },
+        { "<b>粗</b>细", true, "粗细", "粗::1:|细::0:" },
+        { "<link=\"icp\"><color=blue>备案</color></link>号", true, "备案号", "备案:0000FF:0:icp|号::0:" },
+        { "<color=orange><b>x</b></color>", true, "x", "x:FFA500:1:" },
+        { "<color=nope>x</color>", true, "<color=nope>x</color>", "<color=nope>x</color>::0:" },
+        { "1 < 2 </b>", true, "1 < 2 </b>", "1 < 2 </b>::0:" },
+        { "<color=red>玩家</color>", false, "<color=red>玩家</color>", "<color=red>玩家</color>::0:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Markup_becomes_plain_text_and_styled_spans(string input, bool rich, string plain, string expected)
+    {
+        var spans = new List<TextStyleSpan>();
+        var result = RichTextParser.Parse(input, rich, spans);
+
+        Assert.Equal(plain, result);
+        var described = string.Join("|", spans.Select(s => $"{result.Substring(s.Start, s.Length)}:{Hex(s.Color)}:{(s.Bold ? 1 : 0)}:{s.LinkId}"));
+        Assert.Equal(expected, described);
+    }
+
+    [Theory]
+    [InlineData("一二三四五，六", 5, "一二三四|五，六")]
+    [InlineData("「你好」世界", 3, "「你|好」世|界")]
+    [InlineData("hello world again", 6, "hello world|again")]
+    [InlineData("abcdefghij", 4, "abcdefgh|ij")]
+    [InlineData("第一行\n第二行", 10, "第一行|第二行")]
+    [InlineData("中文mixed文字", 6, "中文mixed文|字")]
+    [InlineData("中文mixed文字", 3, "中文|mixed|文字")]
+    public void Lines_break_between_ideographs_and_at_spaces_but_never_before_closing_punctuation(string text, float widthInEms, string expected)
+    {
+        // Font-free metrics at 10 px: ideographs 10 px, everything else 5 px.
+        var spans = new List<TextStyleSpan>();
+        var plain = RichTextParser.Parse(text, true, spans);
+        var layout = TextLayout.Build(plain, spans, new FixedAdvanceFontMetrics(), 10, widthInEms * 10, widthInEms * 10, UiAlignment.UpperLeft, 1);
+
+        var lines = layout.Runs.GroupBy(r => r.Y).Select(g => string.Concat(g.Select(r => plain.Substring(r.Start, r.Length))));
+        Assert.Equal(expected, string.Join("|", lines));
+    }
+
+    [Fact]
+    public void Text_reports_preferred_sizes_and_wraps_to_its_width()
+    {
+        var canvas = UiFixture.Canvas();
+        var node = UiFixture.Box(canvas, "T", 0, 0, 100, 10);
+        var text = node.AddComponent<Text>();
+        text.fontSize = 20;
+        text.text = "<color=red>一二三四五六七八</color>";
+
+        Assert.Equal(160, text.PreferredWidth);
+        Assert.Equal(25, text.GetPreferredHeight(200));
+        Assert.Equal(50, text.GetPreferredHeight(100));
+        text.wrap = false;
+        Assert.Equal(25, text.GetPreferredHeight(100));
+    }
+
+    private static string Hex(ColorRgba? c) =>
+        c is { } v ? $"{(int)MathF.Round(v.R * 255):X2}{(int)MathF.Round(v.G * 255):X2}{(int)MathF.Round(v.B * 255):X2}" : string.Empty;
+}

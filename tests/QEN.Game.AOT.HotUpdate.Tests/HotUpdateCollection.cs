@@ -1,0 +1,12 @@
+namespace QEN.Game.AOT.HotUpdate.Tests;
+
+/// <summary>
+/// Tests that touch the hot update's process-wide state (package manager, loaded flag, package
+/// names, application facts) run one after another against one server; program modules loaded
+/// by one of them stay for the process.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class HotUpdateCollection : ICollectionFixture<ReleaseServerFixture>
+{
+    public const string Name = "HotUpdate";
+}

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Platform.Android;
+using Platform.Engine.Logging;
+
+namespace VASK.AOT.Bootstrap.Tests;
+
+/// <summary>A simulated Android device on a fixed clock, a captured log and a counted engine quit.</summary>
+internal sealed class ExitFixture : IDisposable
+{
+    public const int Pid = 4242;
+
+    private readonly IDisposable _scope;
+
+    public ExitFixture()
+    {
+        Device = new SimulatedAndroidDevice(new SimulatedAndroidOptions
+        {
+            PackageName = "com.vask.client",
+            ProcessId = Pid,
+            ElapsedRealtime = () => 10_000,
+            Relaunch = () => new RelaunchCommand("/opt/vask/Desktop", ["--offline"]),
+            ProcessStarter = Starter,
+            TerminateProcess = () => Terminations++,
+        });
+        Device.ActivityFinished += () => WindowCloses++;
+        _scope = AndroidRuntime.Use(Device.Runtime);
+        EngineLog.SetSinks(Log);
+        VaskApplicationExit.EngineQuit = () => EngineQuits++;
+    }
+
+    public SimulatedAndroidDevice Device { get; }
+
+    public CapturingLogSink Log { get; } = new();
+
+    public CapturingStarter Starter { get; } = new();
+
+    public int EngineQuits { get; private set; }
+
+    public int WindowCloses { get; private set; }
+
+    public int Terminations { get; private set; }
+
+    public IEnumerable<string> Calls => Device.Runtime.Calls.Select(c => c.ToString());
+
+    public IEnumerable<(LogLevel Level, string Message)> Lines => Log.Lines;
+
+    public void Dispose()
+    {
+        VaskApplicationExit.EngineQuit = null;
+        EngineLog.SetSinks(new ConsoleLogSink());
+        _scope.Dispose();
+    }
+
+    internal sealed class CapturingStarter : IProcessStarter
+    {
+        public List<ProcessStartInfo> Started { get; } = new();
+
+        public void Start(ProcessStartInfo startInfo) => Started.Add(startInfo);
+    }
+}
