@@ -62,7 +62,7 @@ public sealed class MonitorTimingTests
 
         Assert.Equal(new[] { 0.0, 1, 3, 7, 15, 30, 45, 60 }, f.SocketAttempts.Select(t => t - dropped));
         Assert.True(f.View.IsShown);
-        Assert.Equal(("网络连接中断", "重试", "退出游戏"), (f.View.TitleText, f.View.Primary.Caption, f.View.Secondary.Caption));
+        Assert.Equal(("网络连接中断", "重试", "退出游戏"), (f.View.TitleText, f.View.PrimaryCaption, f.View.SecondaryCaption));
 
         // The service answers again: the socket comes back after the last delay and the first
         // regular heartbeat makes the session active and hides the dialog.
@@ -106,8 +106,8 @@ public sealed class MonitorTimingTests
         f.Advance(20);
         Assert.True(f.View.IsShown);
 
-        f.OnMainThread(() => f.View.Primary.Click());
-        f.OnMainThread(() => f.View.Primary.Click());
+        f.Click(f.View.PrimaryButton!);
+        f.Click(f.View.PrimaryButton!);
         Assert.False(f.View.IsShown);
         Assert.Equal(VaskSessionState.Reconnecting, f.Runtime.State);
         f.Settle();

@@ -113,6 +113,10 @@ internal sealed class RuntimeFixture : IDisposable
         return Assert.IsType<TException>(task.Exception?.InnerException, exactMatch: false);
     }
 
+    /// <summary>A pointer click on a button, on the main thread.</summary>
+    public void Click(Platform.Engine.UI.Button button)
+        => OnMainThread(() => ((Platform.Engine.UI.IPointerClickHandler)button).OnPointerClick(new Platform.Engine.UI.PointerEvent()));
+
     public void OnMainThread(Action action) => Run(() =>
     {
         action();

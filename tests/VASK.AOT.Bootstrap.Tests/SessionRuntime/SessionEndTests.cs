@@ -108,10 +108,10 @@ public sealed class SessionEndTests
     {
         Assert.True(f.View.IsShown);
         Assert.Equal((title, body), (f.View.TitleText, f.View.BodyText));
-        Assert.Equal(("重新启动游戏", "退出游戏"), (f.View.Primary.Caption, f.View.Secondary.Caption));
-        f.OnMainThread(() => f.View.Primary.Click());
-        f.OnMainThread(() => f.View.Primary.Click());
-        f.OnMainThread(() => f.View.Secondary.Click());
+        Assert.Equal(("重新启动游戏", "退出游戏"), (f.View.PrimaryCaption, f.View.SecondaryCaption));
+        f.Click(f.View.PrimaryButton!);
+        f.Click(f.View.PrimaryButton!);
+        f.Click(f.View.SecondaryButton!);
         Assert.Equal(new[] { "restart", "quit" }, f.Exits);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform.Engine;
+using Platform.Engine.UI;
 
 namespace VASK.AOT.Bootstrap;
 
@@ -16,10 +17,18 @@ public sealed class VaskSessionBlockView : Component
     private const string QuitCaption = "退出游戏";
     private const string RetryCaption = "重试";
 
-    private string _titleText = string.Empty;
-    private string _bodyText = string.Empty;
-    private BlockButtonState? _primary;
-    private BlockButtonState? _secondary;
+    [Serialized]
+    private Text? _title = null;
+    [Serialized]
+    private Text? _body = null;
+    [Serialized]
+    private Button? _primaryButton = null;
+    [Serialized]
+    private Button? _secondaryButton = null;
+    [Serialized]
+    private Text? _primaryLabel = null;
+    [Serialized]
+    private Text? _secondaryLabel = null;
 
     /// <summary>Makes the process's dialog from its template: named, persistent and hidden.</summary>
     public static VaskSessionBlockView Create(Template? template)
@@ -41,13 +50,17 @@ public sealed class VaskSessionBlockView : Component
 
     internal bool IsShown => SceneObject.ActiveSelf;
 
-    internal string TitleText => _titleText;
+    internal string TitleText => _title?.text ?? string.Empty;
 
-    internal string BodyText => _bodyText;
+    internal string BodyText => _body?.text ?? string.Empty;
 
-    internal BlockButtonState Primary => _primary ??= new BlockButtonState();
+    internal Button? PrimaryButton => _primaryButton;
 
-    internal BlockButtonState Secondary => _secondary ??= new BlockButtonState();
+    internal Button? SecondaryButton => _secondaryButton;
+
+    internal string PrimaryCaption => _primaryLabel?.text ?? string.Empty;
+
+    internal string SecondaryCaption => _secondaryLabel?.text ?? string.Empty;
 
     public void ShowReplaced(Action? restart, Action? quit)
         => Show("账号已在其他设备登录", "当前设备已下线。重新登录会将另一台设备挤下线。", RestartCaption, restart, QuitCaption, quit);
@@ -97,9 +110,46 @@ public sealed class VaskSessionBlockView : Component
         var root = SceneObject.Root;
         root.SetActive(true);
         root.SetAsLastSibling();
-        _titleText = title;
-        _bodyText = body;
-        Primary.Configure(primaryCaption, primary);
-        Secondary.Configure(secondaryCaption, secondary);
+        if (_title is not null)
+        {
+            _title.text = title;
+        }
+
+        if (_body is not null)
+        {
+            _body.text = body;
+        }
+
+        ConfigureButton(_primaryButton, _primaryLabel, primaryCaption, primary);
+        ConfigureButton(_secondaryButton, _secondaryLabel, secondaryCaption, secondary);
+    }
+
+    /// <summary>Drops the listeners of an earlier showing; the new one disarms the button before it acts.</summary>
+    private static void ConfigureButton(Button? button, Text? label, string? caption, Action? action)
+    {
+        if (button is null)
+        {
+            return;
+        }
+
+        button.onClick.RemoveAllListeners();
+        if (string.IsNullOrWhiteSpace(caption) || action is null)
+        {
+            button.SceneObject.SetActive(false);
+            return;
+        }
+
+        button.SceneObject.SetActive(true);
+        if (label is not null)
+        {
+            label.text = caption;
+        }
+
+        button.interactable = true;
+        button.onClick.AddListener(() =>
+        {
+            button.interactable = false;
+            action();
+        });
     }
 }

@@ -293,9 +293,9 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
         RestartHandler = DefaultRestart;
     }
 
-    private static void DefaultQuit() => AppInfo.Quit();
+    private static void DefaultQuit() => VaskApplicationExit.Quit();
 
-    private static void DefaultRestart() => AppInfo.Quit();
+    private static void DefaultRestart() => VaskApplicationExit.Restart();
 
     private static VaskSessionClientOptions WithClientVersion(VaskSessionClientOptions? options)
     {
