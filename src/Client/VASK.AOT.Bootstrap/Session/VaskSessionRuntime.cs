@@ -145,43 +145,25 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
         StartMonitor();
     }
 
-    public virtual async Task<TReply?> GetAuthenticatedAsync<TReply>(string path, CancellationToken cancellationToken)
+    public virtual Task<TReply?> GetAuthenticatedAsync<TReply>(string path, CancellationToken cancellationToken)
         where TReply : class
-    {
-        var client = EnsureAuthenticated();
-        var (account, token, player) = (_accountId, _sessionToken, PlayerId);
-        var selected = player.Length > 0;
-        if (typeof(TReply) == typeof(object))
-        {
-            await WithRestrictionRule(() => selected
+        => SendAuthenticatedAsync<TReply>(
+            (client, account, token, player) => player.Length > 0
                 ? client.GetPlayerAuthenticatedAsync(path, account, token, player, cancellationToken)
-                : client.GetAuthenticatedAsync(path, account, token, cancellationToken));
-            return null;
-        }
+                : client.GetAuthenticatedAsync(path, account, token, cancellationToken),
+            (client, account, token, player) => player.Length > 0
+                ? client.GetPlayerAuthenticatedAsync<TReply>(path, account, token, player, cancellationToken)
+                : client.GetAuthenticatedAsync<TReply>(path, account, token, cancellationToken));
 
-        return await WithRestrictionRule(() => selected
-            ? client.GetPlayerAuthenticatedAsync<TReply>(path, account, token, player, cancellationToken)
-            : client.GetAuthenticatedAsync<TReply>(path, account, token, cancellationToken));
-    }
-
-    public virtual async Task<TReply?> PostAuthenticatedAsync<TReply>(string path, object? payload, CancellationToken cancellationToken)
+    public virtual Task<TReply?> PostAuthenticatedAsync<TReply>(string path, object? payload, CancellationToken cancellationToken)
         where TReply : class
-    {
-        var client = EnsureAuthenticated();
-        var (account, token, player) = (_accountId, _sessionToken, PlayerId);
-        var selected = player.Length > 0;
-        if (typeof(TReply) == typeof(object))
-        {
-            await WithRestrictionRule(() => selected
+        => SendAuthenticatedAsync<TReply>(
+            (client, account, token, player) => player.Length > 0
                 ? client.PostPlayerAuthenticatedAsync(path, payload, account, token, player, cancellationToken)
-                : client.PostAuthenticatedAsync(path, payload, account, token, cancellationToken));
-            return null;
-        }
-
-        return await WithRestrictionRule(() => selected
-            ? client.PostPlayerAuthenticatedAsync<TReply>(path, payload, account, token, player, cancellationToken)
-            : client.PostAuthenticatedAsync<TReply>(path, payload, account, token, cancellationToken));
-    }
+                : client.PostAuthenticatedAsync(path, payload, account, token, cancellationToken),
+            (client, account, token, player) => player.Length > 0
+                ? client.PostPlayerAuthenticatedAsync<TReply>(path, payload, account, token, player, cancellationToken)
+                : client.PostAuthenticatedAsync<TReply>(path, payload, account, token, cancellationToken));
 
     public virtual async Task<IReadOnlyList<VaskGameServer>> LoadGameServersAsync(CancellationToken cancellationToken)
     {
@@ -334,6 +316,26 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
         => IsAuthenticated && _client is { } client
             ? client
             : throw new VaskSessionException("INVALID_SESSION", "VASK session is not active.", null, null);
+
+    /// <summary>
+    /// An authenticated request with the stored account and token, and the player id when a player
+    /// is selected (else empty). Naming <see cref="object"/> as the reply asks for no record.
+    /// </summary>
+    private async Task<TReply?> SendAuthenticatedAsync<TReply>(
+        Func<VaskSessionClient, string, string, string, Task> withoutReply,
+        Func<VaskSessionClient, string, string, string, Task<TReply?>> withReply)
+        where TReply : class
+    {
+        var client = EnsureAuthenticated();
+        var (account, token, player) = (_accountId, _sessionToken, PlayerId);
+        if (typeof(TReply) == typeof(object))
+        {
+            await WithRestrictionRule(() => withoutReply(client, account, token, player));
+            return null;
+        }
+
+        return await WithRestrictionRule(() => withReply(client, account, token, player));
+    }
 
     /// <summary>A restricted refusal shows the restricted dialog first, then reaches the caller unchanged.</summary>
     private async Task<T> WithRestrictionRule<T>(Func<Task<T>> call)
