@@ -1,10 +1,14 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 using Platform.Engine;
+using Platform.Engine.BuiltIn;
+using Platform.Engine.MonoGame.Tests;
 using Platform.Engine.UI;
 
 namespace ItemSystem.UI.Tests;
 
 [Collection(RenderCollection.Name)]
-public sealed class ItemCellRenderTests(RenderWindow window)
+public sealed class ItemCellRenderTests(RenderHost host)
 {
     private const int Left = 100;
     private const int Top = 100;
@@ -28,12 +32,13 @@ public sealed class ItemCellRenderTests(RenderWindow window)
         canvasRoot.AddComponent<LayoutRect>();
         var cell = new ItemCell(canvasRoot);
         cell.Root.GetComponent<LayoutRect>()!.anchoredPosition = new Vec2(Left, -Top);
-        var resolver = new FakeResolver();
+        host.Step(); // the first frame brings up the graphics device the sprites are encoded with
+        var resolver = new FakeResolver(Solid("icon", 0, 200, 0), Solid("rarity", 128, 48, 192));
 
         cell.View.InitCost(1, 10, 5, resolver, () => { });
-        window.Show(canvasRoot);
-        window.Host.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "item-cell-cost.png"));
-        var pixels = Capture();
+        host.Show(canvasRoot);
+        host.Window.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "item-cell-cost.png"));
+        var pixels = host.Capture();
 
         Assert.True(IsPurple(pixels.At(Left + 6, Top + 6)), $"frame corner {pixels.At(Left + 6, Top + 6)}");
         Assert.True(IsGreen(pixels.At(Left + 80, Top + 65)), $"icon centre {pixels.At(Left + 80, Top + 65)}");
@@ -46,15 +51,20 @@ public sealed class ItemCellRenderTests(RenderWindow window)
 
         // An item without an icon shows the bare frame, not an empty white image.
         cell.View.Init(2, 3, resolver);
-        window.Show(canvasRoot);
-        pixels = Capture();
+        host.Show(canvasRoot);
+        pixels = host.Capture();
         Assert.True(IsPurple(pixels.At(Left + 80, Top + 65)), $"no icon {pixels.At(Left + 80, Top + 65)}");
         Assert.InRange(pixels.Count(Left + 90, strip.Top, Left + 152, strip.Bottom, IsRed), 10, 5000);
     }
 
-    private Pixels Capture()
+    /// <summary>An opaque 8 x 8 sprite of one colour, encoded by the backend.</summary>
+    private Sprite Solid(string name, byte r, byte g, byte b)
     {
-        var data = window.Host.CapturePixels(out var width, out var height);
-        return new Pixels(data, width, height);
+        using var texture = new Texture2D(host.Window.GraphicsDevice, 8, 8);
+        texture.SetData(Enumerable.Repeat(new Color(r, g, b, (byte)255), 64).ToArray());
+        using var png = new MemoryStream();
+        texture.SaveAsPng(png, 8, 8);
+        Assert.True(Sprite.TryFromPng(name, png.ToArray(), out var sprite));
+        return sprite!;
     }
 }

@@ -36,9 +36,9 @@ public class RuntimeItemCommonViewTests
         View.Init(configId, 1, _resolver);
 
         Assert.Equal(hasIcon, _cell.Icon.Enabled);
-        Assert.Equal(hasIcon ? FakeResolver.Icon : null, _cell.Icon.sprite);
+        Assert.Equal(hasIcon ? _resolver.Icon : null, _cell.Icon.sprite);
         Assert.True(_cell.Rarity.Enabled);
-        Assert.Same(FakeResolver.Rarity, _cell.Rarity.sprite);
+        Assert.Same(_resolver.Rarity, _cell.Rarity.sprite);
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public class RuntimeItemCommonViewTests
         _cell.Button.onClick.Invoke();
 
         Assert.Equal("5", _cell.Count.text);
-        Assert.Same(FakeResolver.Icon, _cell.Icon.sprite);
+        Assert.Same(_resolver.Icon, _cell.Icon.sprite);
         Assert.Equal(1, clicks);
     }
 

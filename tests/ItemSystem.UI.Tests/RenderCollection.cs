@@ -1,7 +1,0 @@
-namespace ItemSystem.UI.Tests;
-
-[CollectionDefinition(Name)]
-public sealed class RenderCollection : ICollectionFixture<RenderWindow>
-{
-    public const string Name = "Render";
-}
