@@ -1,5 +1,5 @@
-using ItemSystem.UI;
 using Platform.Engine;
+using Platform.Engine.UI;
 
 namespace ItemSystem.UI.Tests;
 
@@ -8,18 +8,10 @@ public class RuntimeItemCommonViewTests
     private static readonly ColorRgba Red = new(1, 0, 0, 1);
     private static readonly ColorRgba White = new(1, 1, 1, 1);
 
-    private readonly FakeImage _icon = new();
-    private readonly FakeText _count = new();
-    private readonly FakeImage _rarity = new();
-    private readonly FakeButton _button = new();
+    private readonly ItemCell _cell = new(new SceneObject("Parent"));
     private readonly FakeResolver _resolver = new();
-    private readonly RuntimeItemCommonView _cell;
 
-    public RuntimeItemCommonViewTests()
-    {
-        _cell = new SceneObject("Cell").AddComponent<RuntimeItemCommonView>();
-        _cell.SetUiReferences(_icon, _count, _rarity, _button);
-    }
+    private RuntimeItemCommonView View => _cell.View;
 
     [Theory]
     [InlineData(1, true, false, "1")]
@@ -29,11 +21,11 @@ public class RuntimeItemCommonViewTests
     [InlineData(12345678901, true, true, "12345678901")]
     public void Init_shows_the_count_unless_hidden_when_one(long count, bool hideCountWhenOne, bool shown, string text)
     {
-        _cell.Init(1, count, _resolver, hideCountWhenOne: hideCountWhenOne);
+        View.Init(1, count, _resolver, hideCountWhenOne: hideCountWhenOne);
 
-        Assert.Equal(shown, _count.Active);
-        Assert.Equal(text, _count.Text);
-        Assert.Equal(ColorRgba.Black, _count.Color);
+        Assert.Equal(shown, _cell.Count.SceneObject.ActiveSelf);
+        Assert.Equal(text, _cell.Count.text);
+        Assert.Equal(ColorRgba.Black, _cell.Count.color);
     }
 
     [Theory]
@@ -41,27 +33,27 @@ public class RuntimeItemCommonViewTests
     [InlineData(2, false)]
     public void Images_are_enabled_only_with_a_picture(int configId, bool hasIcon)
     {
-        _cell.Init(configId, 1, _resolver);
+        View.Init(configId, 1, _resolver);
 
-        Assert.Equal(hasIcon, _icon.Enabled);
-        Assert.Equal(hasIcon ? FakeResolver.Icon : null, _icon.Picture);
-        Assert.True(_rarity.Enabled);
-        Assert.Same(FakeResolver.Rarity, _rarity.Picture);
+        Assert.Equal(hasIcon, _cell.Icon.Enabled);
+        Assert.Equal(hasIcon ? _resolver.Icon : null, _cell.Icon.sprite);
+        Assert.True(_cell.Rarity.Enabled);
+        Assert.Same(_resolver.Rarity, _cell.Rarity.sprite);
     }
 
     [Fact]
     public void Button_holds_only_the_latest_callback()
     {
         var clicks = new List<string>();
-        _cell.Init(1, 1, _resolver);
-        Assert.False(_button.Interactable);
-        Assert.Empty(_button.Listeners);
+        View.Init(1, 1, _resolver);
+        Assert.False(_cell.Button.interactable);
+        Assert.Equal(0, _cell.Button.onClick.ListenerCount);
 
-        _cell.Init(1, 1, _resolver, () => clicks.Add("first"));
-        _cell.Init(1, 1, _resolver, () => clicks.Add("second"));
-        _button.Click();
+        View.Init(1, 1, _resolver, () => clicks.Add("first"));
+        View.Init(1, 1, _resolver, () => clicks.Add("second"));
+        _cell.Button.onClick.Invoke();
 
-        Assert.True(_button.Interactable);
+        Assert.True(_cell.Button.interactable);
         Assert.Equal(["second"], clicks);
     }
 
@@ -71,30 +63,30 @@ public class RuntimeItemCommonViewTests
     [InlineData(11, 10, "11/10", false)]
     public void InitCost_shows_owned_over_cost_coloured_by_shortfall(long owned, long cost, string text, bool red)
     {
-        _count.Active = false;
+        _cell.Count.SceneObject.SetActive(false);
 
-        _cell.InitCost(1, cost, owned, _resolver);
+        View.InitCost(1, cost, owned, _resolver);
 
-        Assert.True(_count.Active);
-        Assert.Equal(text, _count.Text);
-        Assert.Equal(red ? Red : White, _count.Color);
+        Assert.True(_cell.Count.SceneObject.ActiveSelf);
+        Assert.Equal(text, _cell.Count.text);
+        Assert.Equal(red ? Red : White, _cell.Count.color);
 
-        _cell.Init(1, 3, _resolver);
-        Assert.Equal(red ? Red : White, _count.Color);
+        View.Init(1, 3, _resolver);
+        Assert.Equal(red ? Red : White, _cell.Count.color);
     }
 
     [Fact]
     public void Without_resolver_the_previous_display_and_callback_stay()
     {
         var clicks = 0;
-        _cell.Init(1, 5, _resolver, () => clicks++);
+        View.Init(1, 5, _resolver, () => clicks++);
 
-        _cell.Init(2, 9, null);
-        _cell.InitCost(2, 9, 1, null);
-        _button.Click();
+        View.Init(2, 9, null);
+        View.InitCost(2, 9, 1, null);
+        _cell.Button.onClick.Invoke();
 
-        Assert.Equal("5", _count.Text);
-        Assert.Same(FakeResolver.Icon, _icon.Picture);
+        Assert.Equal("5", _cell.Count.text);
+        Assert.Same(_resolver.Icon, _cell.Icon.sprite);
         Assert.Equal(1, clicks);
     }
 
@@ -107,9 +99,11 @@ public class RuntimeItemCommonViewTests
         bare.InitCost(1, 3, 1, resolver);
         Assert.Equal(0, resolver.IconRequests);
 
-        _cell.SetUiReferences(null, null, null, null);
-        _cell.Init(1, 7, _resolver);
-        Assert.Equal("7", _count.Text);
-        Assert.Same(FakeResolver.Icon, _icon.Picture);
+        var other = new SceneObject("Other");
+        bare.SetUiReferences(null, other.AddComponent<Text>(), null, null);
+        bare.SetUiReferences(null, null, null, null);
+        bare.Init(1, 7, resolver);
+        Assert.Equal("7", other.GetComponent<Text>()!.text);
+        Assert.Equal(0, resolver.IconRequests);
     }
 }

@@ -2,12 +2,14 @@ using System.Globalization;
 using ItemSystem.Runtime;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
+using Platform.Engine.UI;
 
 namespace ItemSystem.UI;
 
 /// <summary>
 /// A screen cell showing one item: icon, rarity background and count, or a cost as owned/needed.
-/// Each widget is optional; a missing one is skipped.
+/// The widgets are wired in the scene (or through <see cref="SetUiReferences"/>); each is
+/// optional, and a missing one is skipped.
 /// </summary>
 public sealed class RuntimeItemCommonView : Component
 {
@@ -15,21 +17,21 @@ public sealed class RuntimeItemCommonView : Component
     private static readonly ColorRgba EnoughColor = new(1, 1, 1, 1);
 
     [Serialized]
-    private IItemCellImage? _icon;
+    private Image? _icon;
 
     [Serialized]
-    private IItemCellText? _countText;
+    private Text? _countText;
 
     [Serialized]
-    private IItemCellImage? _rarityBg;
+    private Image? _rarityBg;
 
     [Serialized]
-    private IItemCellButton? _clickBtn;
+    private Button? _clickBtn;
 
     private Action? _onClick;
 
     /// <summary>Takes each reference given; null leaves the current one.</summary>
-    public void SetUiReferences(IItemCellImage? icon, IItemCellText? countText, IItemCellImage? rarityBg, IItemCellButton? clickBtn)
+    public void SetUiReferences(Image? icon, Text? countText, Image? rarityBg, Button? clickBtn)
     {
         _icon = icon ?? _icon;
         _countText = countText ?? _countText;
@@ -48,8 +50,8 @@ public sealed class RuntimeItemCommonView : Component
         if (_countText is not null)
         {
             // The colour stays as the last display left it.
-            _countText.Active = !(hideCountWhenOne && count < 2);
-            _countText.Text = count.ToString(CultureInfo.InvariantCulture);
+            _countText.SceneObject.SetActive(!(hideCountWhenOne && count < 2));
+            _countText.text = count.ToString(CultureInfo.InvariantCulture);
         }
 
         WireButton(onClick);
@@ -65,22 +67,22 @@ public sealed class RuntimeItemCommonView : Component
 
         if (_countText is not null)
         {
-            _countText.Active = true;
-            _countText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", owned, cost);
-            _countText.Color = owned < cost ? ShortColor : EnoughColor;
+            _countText.SceneObject.SetActive(true);
+            _countText.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", owned, cost);
+            _countText.color = owned < cost ? ShortColor : EnoughColor;
         }
 
         WireButton(onClick);
     }
 
-    private static void ShowPicture(IItemCellImage? image, Sprite? picture)
+    private static void ShowPicture(Image? image, Sprite? picture)
     {
         if (image is null)
         {
             return;
         }
 
-        image.Picture = picture;
+        image.sprite = picture;
         image.Enabled = picture is not null;
     }
 
@@ -104,12 +106,12 @@ public sealed class RuntimeItemCommonView : Component
             return;
         }
 
-        _clickBtn.RemoveAllClickListeners();
+        _clickBtn.onClick.RemoveAllListeners();
         if (onClick is not null)
         {
-            _clickBtn.AddClickListener(() => _onClick?.Invoke());
+            _clickBtn.onClick.AddListener(() => _onClick?.Invoke());
         }
 
-        _clickBtn.Interactable = onClick is not null;
+        _clickBtn.interactable = onClick is not null;
     }
 }
