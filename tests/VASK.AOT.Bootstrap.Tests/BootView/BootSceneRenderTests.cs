@@ -1,0 +1,128 @@
+using Platform.Engine;
+using Platform.Engine.MonoGame;
+using Platform.Engine.UI;
+
+namespace VASK.AOT.Bootstrap.Tests.BootView;
+
+/// <summary>
+/// The boot scene drawn offscreen by the window backend (540 x 960, half the canvas). Set
+/// BOOT_RENDER_DIR to keep the screenshots of each state.
+/// </summary>
+[Collection(BootSceneUiCollection.Name)]
+public sealed class BootSceneRenderTests : IDisposable
+{
+    private readonly BootScene _scene = new();
+    private readonly WindowHost _window;
+
+    public BootSceneRenderTests()
+    {
+        Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
+        _window = new WindowHost(new WindowHostOptions { Width = 540, Height = 960, Unpaced = true }, _scene.Runtime);
+    }
+
+    public void Dispose()
+    {
+        _window.Dispose();
+        UiFonts.Reset();
+        _scene.Dispose();
+    }
+
+    [Fact]
+    public void ThePromptTheServerListAndTheAgeRatingNoticeDrawReadably()
+    {
+        _ = _scene.View.WaitForPrivacyDecisionAsync(BootScene.Settings(
+            "欢迎来到游戏！在开始之前，请阅读并同意<color=#2F7BEA>《用户协议与隐私政策》</color>。我们仅在提供游戏服务所必需的范围内收集和使用你的信息。"));
+        var privacy = Render("privacy");
+        var title = Screen("Dialog/Panel/Title");
+        var body = Screen("Dialog/Panel/Body");
+        var primary = Screen("Dialog/Panel/Actions/PrimaryButton");
+        var notice = Screen("Dialog/LegalNotice");
+        Assert.True(title.Height > 20 && body.Y > title.Y + title.Height, $"title {title}, body {body}");
+        Assert.True(body.Height >= 80, $"the summary wraps over several lines: {body}");
+        Assert.True(privacy.Count(title, IsDark) > 300, "dark heading glyphs");
+        Assert.True(privacy.Count(body, IsDark) > 1000, "dark body glyphs");
+        Assert.True(privacy.Count(body, p => p.B > 180 && p.R < 110) > 50, "the coloured run of the summary");
+        Assert.True(privacy.Count(primary, p => p.R > 220 && p.G is > 140 and < 180 && p.B < 90) > primary.Width * primary.Height / 2, "orange primary button");
+        Assert.True(privacy.Count(primary, p => p.R > 245 && p.G > 245 && p.B > 245) > 100, "white label on the primary button");
+        Assert.True(privacy.Count(notice, p => p.B > 200 && p.R is > 100 and < 150) > 30, "the ICP link's colour in the legal notice");
+        Assert.True(primary.Y + primary.Height < notice.Y, $"the dialog {primary} stays clear of the legal notice {notice}");
+
+        _ = _scene.View.WaitForServerSelectionAsync(
+            [
+                new VaskGameServer { serverId = "s1", displayName = "星辰一区", status = "open" },
+                new VaskGameServer { serverId = "s2", displayName = "<b>晨曦二区</b>", status = "full" },
+                new VaskGameServer { serverId = "s3", displayName = "长风三区", status = "maintenance" },
+            ],
+            [new VaskPlayerRole { serverId = "s1" }]);
+        var servers = Render("servers");
+        var firstRow = Screen("Dialog/Panel/ServerList/Content/Server_s1");
+        var list = Screen("Dialog/Panel/ServerList");
+        Assert.True(firstRow.Height > 40 && firstRow.Y >= list.Y, $"row {firstRow} in list {list}");
+        Assert.True(servers.Count(firstRow, IsDark) > 300, "the row's label draws");
+
+        _scene.Get<Button>("AgeRating/Entry").onClick.Invoke();
+        var ageRating = Render("age-rating");
+        var text = Screen("AgeRating/Popup/Panel/Scroll");
+        Assert.True(ageRating.Count(text, IsDark) > 2000, "the notice text draws inside its scroll view");
+        var (r, g, b) = ageRating.At(5, 5);
+        Assert.True(r < 15 && g < 15 && b < 20, $"the backdrop dims the screen: {(r, g, b)}");
+
+        // What the boot component shows on a failure: the panel's text and bar, retry and quit.
+        _scene.Get<Button>("AgeRating/Popup/Panel/Close").onClick.Invoke();
+        _scene.Find("Dialog").SetActive(false);
+        _scene.Find("ProgressPanel").SetActive(true);
+        _scene.Get<Text>("ProgressPanel/ProgressText").text = "正在更新游戏资源：1.5 MB / 3.8 MB（共 12 个文件）";
+        _scene.Get<Slider>("ProgressPanel/ProgressBar").Value = 0.4f;
+        _scene.Find("RetryButton").SetActive(true);
+        _scene.Find("QuitButton").SetActive(true);
+        var failure = Render("progress");
+        var bar = Screen("ProgressPanel/ProgressBar");
+        var filled = failure.Count(bar, p => p.R > 220 && p.G is > 140 and < 180 && p.B < 90) / Math.Max(1, bar.Height);
+        Assert.InRange(filled / bar.Width, 0.3f, 0.5f);
+        Assert.True(failure.Count(Screen("ProgressPanel/ProgressText"), p => p.R > 200 && p.G > 200 && p.B > 200) > 300, "the panel text draws");
+        Assert.True(Screen("ProgressPanel").Y + Screen("ProgressPanel").Height < Screen("RetryButton").Y, "the buttons sit below the panel");
+    }
+
+    private static bool IsDark((int R, int G, int B) p) => p.R < 110 && p.G < 110 && p.B < 120;
+
+    private Rgba Render(string name)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            _window.RunOneFrame();
+        }
+
+        if (Environment.GetEnvironmentVariable("BOOT_RENDER_DIR") is { Length: > 0 } folder)
+        {
+            _window.SaveScreenshot(Path.Combine(folder, $"boot-{name}.png"));
+        }
+
+        var data = _window.CapturePixels(out var width, out var height);
+        return new Rgba(data, width, height);
+    }
+
+    private UiRect Screen(string path) => _scene.Get<LayoutRect>(path).ScreenRect;
+
+    private sealed class Rgba(byte[] data, int width, int height)
+    {
+        public (int R, int G, int B) At(int x, int y)
+        {
+            var i = ((y * width) + x) * 4;
+            return (data[i], data[i + 1], data[i + 2]);
+        }
+
+        public int Count(UiRect rect, Func<(int R, int G, int B), bool> test)
+        {
+            var n = 0;
+            for (var y = Math.Max(0, (int)rect.Y); y < Math.Min(height, (int)(rect.Y + rect.Height)); y++)
+            {
+                for (var x = Math.Max(0, (int)rect.X); x < Math.Min(width, (int)(rect.X + rect.Width)); x++)
+                {
+                    n += test(At(x, y)) ? 1 : 0;
+                }
+            }
+
+            return n;
+        }
+    }
+}
