@@ -1,0 +1,74 @@
+using Platform.Content;
+using Platform.Engine;
+using Platform.Engine.BuiltIn;
+using Platform.Engine.Logging;
+using Platform.Engine.Timing;
+using Platform.Engine.UI;
+using QEN.Game.Presentation.Shared;
+
+namespace QEN.Game.AOT.SceneTransition.Tests;
+
+/// <summary>
+/// A fresh engine on a fake clock, a capturing log and a reset transition service; steps frames
+/// on the test's thread. Disposing puts the process-wide state back.
+/// </summary>
+public sealed class TransitionHost : IDisposable
+{
+    private readonly string _resourceRoot = BuiltInResources.Root;
+
+    public TransitionHost()
+    {
+        SceneTransitionService.ResetForTests();
+        ContentManager.Reset();
+        EngineLog.SetSinks(Log);
+        Runtime = new EngineRuntime(new EngineRuntimeOptions
+        {
+            Clock = Clock,
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "transition-tests-" + Guid.NewGuid().ToString("N")),
+        });
+    }
+
+    public ManualEngineClock Clock { get; } = new();
+
+    public EngineRuntime Runtime { get; }
+
+    public CapturingLogSink Log { get; } = new();
+
+    public IEnumerable<string> Warnings => Log.Messages(LogLevel.Warning);
+
+    public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
+
+    public SceneObject? Overlay => SceneObject.Find("[SceneTransitionService]")?.FindChild("[LoadingOverlay]");
+
+    /// <summary>The overlay's text components in hierarchy order (inactive ones too).</summary>
+    public IReadOnlyList<Text> OverlayTexts => Overlay?.GetComponentsInChildren<Text>(includeInactive: true) ?? [];
+
+    public void Frame(double seconds = 1.0 / 60)
+    {
+        Clock.Advance(seconds);
+        Runtime.Tick();
+    }
+
+    /// <summary>Runs frames until the task ends; the content package reads on other threads, so this may take a few real milliseconds.</summary>
+    public void FramesUntil(Task task, double seconds = 1.0 / 60)
+    {
+        for (var i = 0; i < 2000 && !task.IsCompleted; i++)
+        {
+            Frame(seconds);
+            if (!task.IsCompleted)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        Assert.True(task.IsCompleted, "The transition did not end.");
+    }
+
+    public void Dispose()
+    {
+        SceneTransitionService.ResetForTests();
+        ContentManager.Reset();
+        BuiltInResources.Root = _resourceRoot;
+        EngineLog.SetSinks();
+    }
+}
