@@ -1,8 +1,13 @@
+using System.Reflection;
 using Desktop;
+using Platform.Android;
+using Platform.Content;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.MonoGame;
+using QEN.Game.Infrastructure.HotUpdate;
+using Services.Hosting;
 
 HostOptions options;
 try
@@ -36,7 +41,18 @@ if (options.ResourcesFolder is not null)
 }
 
 var buildList = BuildList.Create();
-var runtime = new EngineRuntime(new EngineRuntimeOptions { BuildScenes = buildList });
+var persistentData = Path.GetFullPath(options.DataFolder
+    ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "VaskClient"));
+Directory.CreateDirectory(persistentData);
+var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
+var runtime = new EngineRuntime(new EngineRuntimeOptions
+{
+    Version = typeof(HostOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(HostOptions).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+    PersistentDataPath = persistentData,
+    ReadOnlyDataPath = readOnlyData,
+    BuildScenes = buildList,
+});
 runtime.TargetFrameRate = 60;
 var sceneName = options.SceneName ?? buildList[0].Name;
 if (Scenes.GetBuildIndex(sceneName) < 0)
@@ -45,18 +61,74 @@ if (Scenes.GetBuildIndex(sceneName) < 0)
     return 1;
 }
 
+// The client was made for an Android device: the simulated one carries out its activity,
+// alarm and process calls, and a finished activity ends the application.
+var android = new SimulatedAndroidDevice();
+AndroidRuntime.Install(android.Runtime);
+android.ActivityFinished += () => runtime.SynchronizationContext.Post(_ => AppInfo.Quit(), null);
+
+// The start-up reaches the services only from the boot scene; other scenes are shown as they are.
+var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings();
+var offline = options.Offline ?? settings.Offline;
+var port = options.ServicesPort ?? settings.ServicesPort;
+LocalServicesHost? services = null;
+if (offline)
+{
+    HotUpdateSettings.ForceOfflinePlayModeOverride = true;
+    EngineLog.Info("[Desktop] Offline play from the built-in release.");
+}
+else if (sceneName == BuildList.BootSceneName)
+{
+    if (options.StartServices ?? settings.StartServices)
+    {
+        // Blocking on purpose: the window and the engine must stay on this, the main, thread.
+        services = LocalServices.StartAsync(port).GetAwaiter().GetResult();
+        if (services is null)
+        {
+            return 1;
+        }
+
+        LocalServices.PointClientAt(services.BaseAddress, services.RootCertificatePath, services.ReleaseAddressTemplate);
+    }
+    else
+    {
+        LocalServices.PointClientAtRunningServices(port);
+    }
+}
+
+// Downloaded content is cached in the persistent data folder; built-in packages ship read-only.
+ContentManager.Initialize(new ContentSettings
+{
+    CacheRoot = Path.Combine(persistentData, "ContentCache"),
+    BuiltInRoot = Path.Combine(readOnlyData, "Packages"),
+    PinnedRootCertificatePath = HotUpdateBootstrapSettings.PinnedRootCertificatePathOverride,
+});
+
 Scenes.LoadScene(sceneName);
 try
 {
+    var watch = options.UntilSceneName is null ? null : new SceneWatch(options.UntilSceneName, options.Frames, options.ScreenshotPath);
     using var window = new WindowHost(
-        new WindowHostOptions { ScreenshotPath = options.ScreenshotPath, ScreenshotFrames = options.Frames },
+        new WindowHostOptions
+        {
+            ScreenshotPath = watch is null ? options.ScreenshotPath : null,
+            ScreenshotFrames = options.Frames,
+        },
         runtime);
+    watch?.Attach(runtime, window);
     window.Run();
 }
 catch (FileNotFoundException ex)
 {
     EngineLog.Error($"[Desktop] {ex.Message}");
     return 1;
+}
+finally
+{
+    if (services is not null)
+    {
+        services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }
 
 return 0;

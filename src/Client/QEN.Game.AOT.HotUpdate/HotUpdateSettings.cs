@@ -84,5 +84,11 @@ public sealed class HotUpdateSettings
 
     public int FailedTryAgain => Math.Max(0, _failedTryAgain);
 
-    public bool ForceOfflinePlayMode => _forceOfflinePlayMode;
+    /// <summary>
+    /// Set at run time by a host that offers offline play as its own setting or switch; a value
+    /// replaces the stored offline flag for every record of this type.
+    /// </summary>
+    public static bool? ForceOfflinePlayModeOverride { get; set; }
+
+    public bool ForceOfflinePlayMode => ForceOfflinePlayModeOverride ?? _forceOfflinePlayMode;
 }

@@ -1,0 +1,84 @@
+using System.Net.Sockets;
+using Platform.Engine.Logging;
+using QEN.Game.Infrastructure.HotUpdate;
+using Services.Certificates;
+using Services.Hosting;
+using Services.Session;
+using VASK.AOT.Bootstrap;
+
+namespace Desktop;
+
+/// <summary>
+/// The local services the client talks to, started in-process on 127.0.0.1 from the served
+/// release beside the executable, or already running elsewhere on the same port. Either way the
+/// client's built-in settings are pointed at them at run time.
+/// </summary>
+internal static class LocalServices
+{
+    /// <summary>The served release copied beside the executable at build time.</summary>
+    public static string ServedReleaseFolder => Path.Combine(AppContext.BaseDirectory, "Release");
+
+    /// <summary>Starts the services on the port; a port in use gives a clear error and no host.</summary>
+    public static async Task<LocalServicesHost?> StartAsync(int port)
+    {
+        var content = Path.Combine(ServedReleaseFolder, "content");
+        var releases = Path.Combine(ServedReleaseFolder, "releases");
+        if (!Directory.Exists(content) || !Directory.Exists(releases))
+        {
+            EngineLog.Error($"[Desktop] The served release is missing beside the host ({ServedReleaseFolder}); build the solution, or run with --offline.");
+            return null;
+        }
+
+        var options = new LocalServicesOptions
+        {
+            Port = port,
+            ContentFolder = content,
+            ReleasesFolder = releases,
+            Log = line => EngineLog.Info(line),
+        };
+        var session = new SessionServiceState();
+        options.EndpointMappers.Add(app => app.MapSessionService(session));
+        try
+        {
+            var host = await LocalServicesHost.StartAsync(options);
+            EngineLog.Info($"[Desktop] Local services at {host.BaseAddress}");
+            return host;
+        }
+        catch (Exception ex) when (IsAddressInUse(ex))
+        {
+            EngineLog.Error($"[Desktop] Port {port} on 127.0.0.1 is already in use, so the local services cannot start. "
+                + "Stop whatever holds it, run with --no-services to use services already running there, or run with --offline.");
+            return null;
+        }
+    }
+
+    /// <summary>Points the client's built-in settings at services on the given address, trusting their development root.</summary>
+    public static void PointClientAt(Uri baseAddress, string rootCertificatePath, string releaseAddressTemplate)
+    {
+        HotUpdateBootstrapSettings.ReleaseManifestUrlOverride = releaseAddressTemplate;
+        HotUpdateBootstrapSettings.PinnedRootCertificatePathOverride = rootCertificatePath;
+        VaskSessionSettings.ServiceBaseUrlOverride = baseAddress.ToString().TrimEnd('/');
+    }
+
+    /// <summary>Services started by someone else on this machine use the shared development root.</summary>
+    public static void PointClientAtRunningServices(int port)
+    {
+        var baseAddress = new Uri($"https://127.0.0.1:{port}/");
+        var root = DevelopmentCertificates.LoadOrCreate(DevelopmentCertificates.DefaultFolder).RootCertificatePath;
+        PointClientAt(baseAddress, root, baseAddress + new LocalServicesOptions().ReleaseRouteTemplate.TrimStart('/'));
+    }
+
+    private static bool IsAddressInUse(Exception ex)
+    {
+        for (var e = (Exception?)ex; e is not null; e = e.InnerException)
+        {
+            if (e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }
+                || (e is IOException && e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Reflection;
+using Platform.Engine.BuiltIn;
+using Platform.Engine.Storage;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The desktop host, run headless in a fresh persistent data folder with consent given earlier,
+/// starts in the boot scene and reaches the first game scene of the release: downloaded from the
+/// in-process local services, or offline from the built-in copy. Both runs are in one class, as
+/// the services take the port the served release names.
+/// </summary>
+public sealed class StartupEndToEndTests
+{
+    private const string FirstScene = "NewhandScene";
+
+    [Theory]
+    [InlineData(false, "Request release manifest: https://127.0.0.1:5443/", "Release 1.0.0 initialized.")]
+    [InlineData(true, "Offline play from the built-in release.", "Embedded release 1.0.0 initialized.")]
+    public async Task The_host_boots_to_the_first_scene(bool offline, string releaseLine, string readyLine)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "desktop-e2e-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(AppContext.BaseDirectory, offline ? "startup-offline.png" : "startup-online.png");
+        File.Delete(shot);
+        var preferences = new PreferencesStore(Path.Combine(data, "preferences.json"));
+        preferences.SetString("VASK.Privacy.AcceptedVersion", "2026.12");
+        Assert.True(preferences.Save());
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { HostPath, "--data", data, "--until-scene", FirstScene, "--frames", "10", "--screenshot", shot },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (offline)
+        {
+            start.ArgumentList.Add("--offline");
+        }
+
+        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        try
+        {
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+            await process.WaitForExitAsync(timeout.Token);
+            var log = await output + await errors;
+            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {log}");
+            Assert.Contains(releaseLine, log);
+            Assert.Contains("[VASK.AOT.Bootstrap] Startup ready. [VASK.HotUpdate] " + readyLine, log);
+            Assert.Contains($"Wrote {shot} in scene {FirstScene}.", log);
+            Assert.DoesNotContain("游戏启动失败", log);
+            Assert.True(Sprite.TryFromPng("shot", File.ReadAllBytes(shot), out var png));
+            Assert.Equal((540, 960), (png!.Width, png.Height));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static string HostPath => typeof(StartupEndToEndTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "DesktopHost").Value!;
+}

@@ -1,0 +1,115 @@
+using Platform.Android;
+using Platform.Engine;
+using Platform.Engine.SceneManagement;
+using Platform.Engine.Timing;
+using Platform.Engine.UI;
+
+namespace VASK.AOT.Bootstrap.Tests.Startup;
+
+/// <summary>
+/// The built-in boot scene on a fresh engine with its own data folder and a simulated Android
+/// device. Consent is refused before the scene starts, so the scene's own boot run ends at once
+/// and each test drives the step it checks. Awaits inside the component resume on the engine's
+/// main-thread context, which <see cref="Frames"/> pumps.
+/// </summary>
+internal sealed class BootFixture : IDisposable
+{
+    private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
+    private readonly IDisposable _android;
+
+    public BootFixture()
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "boot-tests-" + Guid.NewGuid().ToString("N"));
+        Runtime = new EngineRuntime(new EngineRuntimeOptions
+        {
+            Clock = Clock,
+            PersistentDataPath = DataPath,
+            BuildScenes = [BuildScene.FromResource("Boot", "Scenes/Boot")],
+            UrlOpener = url =>
+            {
+                OpenedUrls.Add(url.AbsoluteUri);
+                return true;
+            },
+        });
+        _android = AndroidRuntime.Use(new SimulatedAndroidDevice().Runtime);
+        SynchronizationContext.SetSynchronizationContext(Runtime.SynchronizationContext);
+        VaskPrivacyConsent.ResetForTests();
+        VaskPrivacyConsent.Reject();
+        Scenes.LoadScene("Boot");
+        Frames(2);
+        Bootstrap = SceneObject.FindFirstComponent<VaskAotBootstrap>() ?? throw new InvalidOperationException("The boot scene has no bootstrap.");
+        Bootstrap.ModulesLoaded = () => ModulesLoaded;
+    }
+
+    public ManualEngineClock Clock { get; } = new();
+
+    public EngineRuntime Runtime { get; }
+
+    public string DataPath { get; }
+
+    public VaskAotBootstrap Bootstrap { get; }
+
+    public bool ModulesLoaded { get; set; }
+
+    public List<string> OpenedUrls { get; } = [];
+
+    public string ProgressText => Text("Canvas/ProgressPanel/ProgressText");
+
+    public float ProgressBar => Find("Canvas/ProgressPanel/ProgressBar").GetComponent<Slider>()!.Value;
+
+    public bool PanelShown => Find("Canvas/ProgressPanel").ActiveSelf;
+
+    public bool RetryShown => Find("Canvas/RetryButton").ActiveSelf;
+
+    public bool QuitShown => Find("Canvas/QuitButton").ActiveSelf;
+
+    public bool DialogShown => Find("Canvas/Dialog").ActiveSelf;
+
+    public string DialogTitle => Text("Canvas/Dialog/Panel/Title");
+
+    public string DialogBody => Text("Canvas/Dialog/Panel/Body");
+
+    /// <summary>The labels of the dialog's visible action buttons, primary first.</summary>
+    public IReadOnlyList<string> DialogButtons =>
+        new[] { "PrimaryButton", "SecondaryButton" }
+            .Select(name => Find("Canvas/Dialog/Panel/Actions/" + name))
+            .Where(button => button.ActiveSelf)
+            .Select(button => button.FindChild("Label")!.GetComponent<Text>()!.text)
+            .ToList();
+
+    public void Click(string path) => Find(path).GetComponent<Button>()!.onClick.Invoke();
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Clock.Advance(1.0 / 60);
+            Runtime.Tick();
+        }
+    }
+
+    public void Dispose()
+    {
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+        _android.Dispose();
+        VaskPrivacyConsent.ResetForTests();
+        VaskAotBootstrap.ResetProcessStateForTests();
+        try
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Temporary files; the system cleans them up eventually.
+        }
+    }
+
+    private static SceneObject Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var root = SceneObject.Find(path[..slash]) ?? throw new InvalidOperationException("No root " + path[..slash]);
+        return root.FindChild(path[(slash + 1)..]) ?? throw new InvalidOperationException("No object " + path);
+    }
+
+    private static string Text(string path) => Find(path).GetComponent<Text>()!.text;
+}
