@@ -19,7 +19,7 @@ public sealed class BootScene : IDisposable
         {
             Clock = Clock,
             PersistentDataPath = _dataPath,
-            BuildScenes = [BuildScene.FromResource("Boot", "Scenes/Boot")],
+            BuildScenes = [BuildScene.FromDocument("Boot", WithoutStartUpChain())],
             UrlOpener = uri =>
             {
                 Opened.Add(uri.AbsoluteUri);
@@ -39,6 +39,25 @@ public sealed class BootScene : IDisposable
     }
 
     public ManualEngineClock Clock { get; } = new();
+
+    /// <summary>
+    /// The boot scene without its start-up component, so that the dialog is driven by the test
+    /// alone and not by a boot run starting with the scene.
+    /// </summary>
+    private static string WithoutStartUpChain()
+    {
+        var document = System.Text.Json.Nodes.JsonNode.Parse(BuiltInResources.LoadText("Scenes/Boot")
+            ?? throw new InvalidOperationException("The boot scene is not among the built-in resources."))!;
+        foreach (var node in document["objects"]!.AsArray())
+        {
+            if ((string?)node!["name"] == "Bootstrap")
+            {
+                node["components"] = new System.Text.Json.Nodes.JsonArray();
+            }
+        }
+
+        return document.ToJsonString();
+    }
 
     public EngineRuntime Runtime { get; }
 
