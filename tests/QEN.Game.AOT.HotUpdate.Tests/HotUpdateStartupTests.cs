@@ -78,6 +78,7 @@ public sealed class HotUpdateStartupTests(ReleaseServerFixture server)
             "Required resource address is missing: Nowhere. GetAssetInfo 返回空", false },
         { "metadata that is not an image", m => m.aotMetadataAddresses = ["AOT_NotAnImage.dll"],
             "Load AOT metadata failed: AOT_NotAnImage.dll, result=NotPortableExecutable.", false },
+        { "raw file of zero bytes", m => m.aotMetadataAddresses = ["AOT_Empty.dll"], "原生文件为空：AOT_Empty.dll", false },
         { "identity mismatch", m => m.hotfixAssemblyAddresses = ["HotfixDll_Other.dll"],
             "Hotfix assembly identity mismatch. address=HotfixDll_Other.dll, actual=ModuleFixture.", true },
         { "entry module not among the loaded ones", m => m.entryAssemblyName = "Other", "Hotfix entry assembly is not loaded: Other.", true },

@@ -115,6 +115,7 @@ public sealed class ReleaseServerFixture : IAsyncLifetime
         // The fixture module's image under another module's address.
         Write(Path.Combine(source, "raw", "Raw", "HotfixDll_Other.dll"), module);
         Write(Path.Combine(source, "raw", "Raw", "AOT_NotAnImage.dll"), Encoding.UTF8.GetBytes("not a metadata image"));
+        Write(Path.Combine(source, "raw", "Raw", "AOT_Empty.dll"), Array.Empty<byte>());
         PackageBuilder.Build(new PackageBuildRequest(Path.Combine(source, "resource"), ContentFolder, "Android", FixtureResource, FixtureVersion));
         PackageBuilder.Build(new PackageBuildRequest(Path.Combine(source, "raw"), ContentFolder, "Android", FixtureRaw, FixtureVersion));
     }
