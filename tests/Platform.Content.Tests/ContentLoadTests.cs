@@ -94,7 +94,10 @@ public sealed class ContentLoadTests : IClassFixture<ContentServerFixture>
         using var package = await OfflinePackageAsync((name, document) => handed.Add((name, document)));
 
         var handle = package.LoadSceneAsync("Home");
-        Assert.True(handle.IsDone || handle.Progress <= 0.9f);
+        // Read the progress first: the load may finish between the two reads, and a finished
+        // load reports 1.
+        var progress = handle.Progress;
+        Assert.True(progress <= 0.9f || handle.IsDone, $"progress {progress} before the load is done");
         await handle;
 
         Assert.Equal(ContentStatus.Succeeded, handle.Status);
