@@ -1,3 +1,4 @@
+using Platform.Engine.Logging;
 using Platform.Engine.Documents;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Tests.Fixtures;
@@ -102,4 +103,40 @@ public sealed class DocumentTests : IDisposable
     [InlineData("""{ "objects": [ { "name": "A" }, { "name": "B" } ] }""")]
     public void AMalformedTemplateDocumentIsRefused(string text) =>
         Assert.Throws<SceneDocumentException>(() => Template.Parse("Bad", text));
+
+    private static PlainFields ReadPlain(string fields) =>
+        Template.Parse("Plain.json", $$"""{ "objects": [ { "name": "Root", "components": [ { "type": "{{Fixtures}}PlainFields, Platform.Engine.Tests", {{fields}} } ] } ] }""")
+            .Instantiate().GetComponent<PlainFields>()!;
+
+    [Fact]
+    public void PlainValuesOfEveryKindAreRead()
+    {
+        var read = ReadPlain("""
+            "Flag": true, "Count": -7, "Big": 5000000000, "Ratio": 0.25, "Level": "Error",
+            "Offset": [3, -0.5], "Tint": "#00FF00"
+            """);
+        Assert.Equal((true, -7, 5000000000L, 0.25, LogLevel.Error, new Vec2(3, -0.5f)), (read.Flag, read.Count, read.Big, read.Ratio, read.Level, read.Offset));
+        Assert.True(ColorRgba.TryParseHex("#00FF00", out var green));
+        Assert.Equal(green, read.Tint);
+    }
+
+    [Theory]
+    [InlineData("\"warning\"", LogLevel.Warning)]
+    [InlineData("1", LogLevel.Warning)]
+    public void EnumValuesTheSerializerAcceptsStillRead(string value, LogLevel expected) =>
+        Assert.Equal(expected, ReadPlain("\"Level\": " + value).Level);
+
+    [Theory]
+    [InlineData("Flag", "1")]
+    [InlineData("Count", "1.5")]
+    [InlineData("Count", "3000000000")]
+    [InlineData("Offset", "[1, 2, 3]")]
+    [InlineData("Offset", "[\"1\", 2]")]
+    [InlineData("Tint", "\"red\"")]
+    [InlineData("Level", "\"NoSuchLevel\"")]
+    public void APlainValueThatDoesNotFitIsRefusedNamingTheField(string field, string value)
+    {
+        var error = Assert.Throws<SceneDocumentException>(() => ReadPlain($"\"{field}\": {value}"));
+        Assert.Contains($"field '{field}': the value does not fit", error.Message, StringComparison.Ordinal);
+    }
 }

@@ -264,7 +264,67 @@ internal sealed class DocumentReader
             throw Error(path, fieldName, $"{Describe(underlying)} needs a {{ \"ref\" }}, {{ \"sprite\" }} or {{ \"template\" }} value");
         }
 
-        return value.Deserialize(type, ValueOptions);
+        return TryReadPlain(value, underlying, out var plain) ? plain : value.Deserialize(type, ValueOptions);
+    }
+
+    /// <summary>
+    /// Reads the common plain values (text, flags, numbers, enum names) without the serializer,
+    /// whose first use per type is slow; anything else, and every value that does not fit its
+    /// type exactly, goes to the serializer, which also words the errors.
+    /// </summary>
+    private static bool TryReadPlain(JsonElement value, Type type, out object? result)
+    {
+        result = null;
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String when type == typeof(string):
+                result = value.GetString();
+                return true;
+            case JsonValueKind.String when type == typeof(ColorRgba):
+                if (!ColorRgba.TryParseHex(value.GetString(), out var color))
+                {
+                    return false;
+                }
+
+                result = color;
+                return true;
+            case JsonValueKind.Array when type == typeof(Vec2):
+                if (value.GetArrayLength() != 2
+                    || value[0].ValueKind != JsonValueKind.Number || !value[0].TryGetSingle(out var x)
+                    || value[1].ValueKind != JsonValueKind.Number || !value[1].TryGetSingle(out var y))
+                {
+                    return false;
+                }
+
+                result = new Vec2(x, y);
+                return true;
+            case JsonValueKind.String when type.IsEnum:
+                var name = value.GetString();
+                if (name is null || Array.IndexOf(Enum.GetNames(type), name) < 0)
+                {
+                    return false;
+                }
+
+                result = Enum.Parse(type, name);
+                return true;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                result = value.GetBoolean();
+                return true;
+            case JsonValueKind.Number when type == typeof(float) && value.TryGetSingle(out var single):
+                result = single;
+                return true;
+            case JsonValueKind.Number when type == typeof(double) && value.TryGetDouble(out var number):
+                result = number;
+                return true;
+            case JsonValueKind.Number when type == typeof(int) && value.TryGetInt32(out var integer):
+                result = integer;
+                return true;
+            case JsonValueKind.Number when type == typeof(long) && value.TryGetInt64(out var wide):
+                result = wide;
+                return true;
+            default:
+                return false;
+        }
     }
 
     private object ResolveReference(JsonElement value, JsonElement reference, Type fieldType, string path, string fieldName)
