@@ -44,6 +44,8 @@ var buildList = BuildList.Create();
 var persistentData = Path.GetFullPath(options.DataFolder
     ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "VaskClient"));
 Directory.CreateDirectory(persistentData);
+using var logFile = new FileLogSink(Path.Combine(persistentData, "Logs", "client.log"));
+EngineLog.AddSink(logFile);
 var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
 var runtime = new EngineRuntime(new EngineRuntimeOptions
 {
@@ -72,6 +74,7 @@ var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.Resource
 var offline = options.Offline ?? settings.Offline;
 var port = options.ServicesPort ?? settings.ServicesPort;
 LocalServicesHost? services = null;
+Task<LocalServicesHost?>? servicesStart = null;
 if (offline)
 {
     HotUpdateSettings.ForceOfflinePlayModeOverride = true;
@@ -81,28 +84,15 @@ else if (sceneName == BuildList.BootSceneName)
 {
     if (options.StartServices ?? settings.StartServices)
     {
-        // Blocking on purpose: the window and the engine must stay on this, the main, thread.
-        services = LocalServices.StartAsync(port).GetAwaiter().GetResult();
-        if (services is null)
-        {
-            return 1;
-        }
-
-        LocalServices.PointClientAt(services.BaseAddress, services.RootCertificatePath, services.ReleaseAddressTemplate);
+        // Started on the thread pool while the window comes up, and awaited before the first
+        // frame: the start-up chain asks them for the release in that frame.
+        servicesStart = Task.Run(() => LocalServices.StartAsync(port));
     }
     else
     {
         LocalServices.PointClientAtRunningServices(port);
     }
 }
-
-// Downloaded content is cached in the persistent data folder; built-in packages ship read-only.
-ContentManager.Initialize(new ContentSettings
-{
-    CacheRoot = Path.Combine(persistentData, "ContentCache"),
-    BuiltInRoot = Path.Combine(readOnlyData, "Packages"),
-    PinnedRootCertificatePath = HotUpdateBootstrapSettings.PinnedRootCertificatePathOverride,
-});
 
 Scenes.LoadScene(sceneName);
 try
@@ -115,6 +105,26 @@ try
             ScreenshotFrames = options.Frames,
         },
         runtime);
+    if (servicesStart is not null)
+    {
+        // Blocking on purpose: the window and the engine must stay on this, the main, thread.
+        services = servicesStart.GetAwaiter().GetResult();
+        if (services is null)
+        {
+            return 1;
+        }
+
+        LocalServices.PointClientAt(services.BaseAddress, services.RootCertificatePath, services.ReleaseAddressTemplate);
+    }
+
+    // Downloaded content is cached in the persistent data folder; built-in packages ship read-only.
+    ContentManager.Initialize(new ContentSettings
+    {
+        CacheRoot = Path.Combine(persistentData, "ContentCache"),
+        BuiltInRoot = Path.Combine(readOnlyData, "Packages"),
+        PinnedRootCertificatePath = HotUpdateBootstrapSettings.PinnedRootCertificatePathOverride,
+    });
+
     watch?.Attach(runtime, window);
     window.Run();
 }
@@ -125,6 +135,8 @@ catch (FileNotFoundException ex)
 }
 finally
 {
+    // A start that finished while the window failed to come up is stopped too.
+    services ??= servicesStart is { IsCompletedSuccessfully: true } ? servicesStart.Result : null;
     if (services is not null)
     {
         services.DisposeAsync().AsTask().GetAwaiter().GetResult();
