@@ -5,9 +5,13 @@ using Platform.Engine.UI;
 namespace VASK.AOT.Bootstrap.Tests.BootView;
 
 /// <summary>
-/// The boot scene drawn offscreen by the window backend (540 x 960, half the canvas). Set
-/// BOOT_RENDER_DIR to keep the screenshots of each state.
+/// The boot scene drawn offscreen by the window backend (540 x 960, half the canvas), then the
+/// session block dialog over it. Set BOOT_RENDER_DIR to keep the screenshots of each state.
 /// </summary>
+/// <remarks>
+/// One window per test process: the backend does not survive a second window in one process,
+/// so every drawn state is checked in the one test below.
+/// </remarks>
 [Collection(BootSceneUiCollection.Name)]
 public sealed class BootSceneRenderTests : IDisposable
 {
@@ -81,6 +85,23 @@ public sealed class BootSceneRenderTests : IDisposable
         Assert.InRange(filled / bar.Width, 0.3f, 0.5f);
         Assert.True(failure.Count(Screen("ProgressPanel/ProgressText"), p => p.R > 200 && p.G > 200 && p.B > 200) > 300, "the panel text draws");
         Assert.True(Screen("ProgressPanel").Y + Screen("ProgressPanel").Height < Screen("RetryButton").Y, "the buttons sit below the panel");
+
+        // The session block dialog, made from its built-in template, covers the whole screen.
+        var block = VaskSessionBlockView.Create(Platform.Engine.BuiltIn.BuiltInResources.LoadTemplate("VASK/SessionBlockView"));
+        block.ShowRestricted("账号已被限制登录", "检测到异常行为，账号暂时无法登录。", "2027-01-02T04:00:00Z", () => { }, () => { });
+        Assert.Contains("预计恢复时间：2027-01-02 12:00", block.BodyText);
+        var blocked = Render("session-block-restricted");
+        UiRect Block(string path) => block.SceneObject.Root.FindChild(path)!.GetComponent<LayoutRect>()!.ScreenRect;
+        var panel = Block("Panel");
+        var (title2, body2) = (Block("Panel/Title"), Block("Panel/Body"));
+        var (primary2, secondary2) = (Block("Panel/Buttons/Primary"), Block("Panel/Buttons/Secondary"));
+        var shade = blocked.At(5, (int)Screen("RetryButton").Y + 5);
+        Assert.True(shade.R < 90 && shade.G < 90 && shade.B < 90, $"the shade covers the boot screen's buttons: {shade}");
+        Assert.True(panel.Width > 270 && panel.Height > 150, $"panel {panel}");
+        Assert.True(title2.Y < body2.Y && body2.Y + body2.Height <= primary2.Y + 1, $"title {title2}, body {body2}, buttons {primary2}");
+        Assert.True(primary2.Width > 60 && secondary2.Width > 60 && Math.Abs(primary2.Y - secondary2.Y) < 1, "two buttons side by side");
+        Assert.True(blocked.Count(title2, IsDark) > 200, "the title's glyphs draw");
+        Assert.True(blocked.Count(body2, IsDark) > 600, "the message and the end-time line draw");
     }
 
     private static bool IsDark((int R, int G, int B) p) => p.R < 110 && p.G < 110 && p.B < 120;
