@@ -204,7 +204,7 @@ public sealed class SessionServiceIntegrationTests
     public async Task A_delayed_reply_times_out_as_a_transport_failure()
     {
         await using var host = await SessionServiceHost.StartAsync();
-        var client = ClientFor(host);
+        var client = ClientFor(host, timeoutSeconds: 3);
         var login = await LoginAsync(host, client, "acc-1");
         host.State.ReplyDelay = TimeSpan.FromSeconds(30);
 
@@ -234,7 +234,10 @@ public sealed class SessionServiceIntegrationTests
         Assert.Equal(code, error.Code);
     }
 
-    private static VaskSessionClient ClientFor(SessionServiceHost host) => new(SessionTestSettings.ForBase(host.BaseUrl), new VaskSessionClientOptions { ClientVersion = "1.0.0" });
+    // A generous time-out: the in-process service shares the machine with the other tests. The
+    // time-out test passes its own short one.
+    private static VaskSessionClient ClientFor(SessionServiceHost host, int timeoutSeconds = 15) =>
+        new(SessionTestSettings.ForBase(host.BaseUrl, timeoutSeconds), new VaskSessionClientOptions { ClientVersion = "1.0.0" });
 
     private static async Task<VaskSessionLoginResponse> LoginAsync(SessionServiceHost host, VaskSessionClient client, string accountId)
     {

@@ -22,7 +22,7 @@ internal sealed class RuntimeFixture : IDisposable
         DataPath = Path.Combine(Path.GetTempPath(), "session-runtime-" + Guid.NewGuid().ToString("N"));
         Engine = new EngineRuntime(new EngineRuntimeOptions { Clock = Clock, PersistentDataPath = DataPath, Version = "2.3.4" });
         Engine.Tick();
-        Settings = SessionTestSettings.FromJson($$"""{ "_serviceBaseUrl": "{{host.BaseUrl}}", "_requestTimeoutSeconds": 3 {{settingsJson}} }""");
+        Settings = SessionTestSettings.FromJson($$"""{ "_serviceBaseUrl": "{{host.BaseUrl}}", "_requestTimeoutSeconds": 15 {{settingsJson}} }""");
         VaskSessionRuntime.QuitHandler = () => Exits.Add("quit");
         VaskSessionRuntime.RestartHandler = () => Exits.Add("restart");
         Runtime = VaskSessionRuntime.GetOrCreate(Settings, Template, ClientOptions);

@@ -145,5 +145,5 @@ public sealed class SessionCallTests
         Assert.Same(foreign, VaskSessionRuntimeBridge.Current);
     }
 
-    private static VaskSessionSettings SessionTestSettingsFor(string baseUrl) => Session.SessionTestSettings.ForBase(baseUrl);
+    private static VaskSessionSettings SessionTestSettingsFor(string baseUrl) => Session.SessionTestSettings.ForBase(baseUrl, 15);
 }
