@@ -8,8 +8,8 @@ namespace VASK.AOT.Bootstrap.Tests.Startup;
 
 /// <summary>
 /// The built-in boot scene on a fresh engine with its own data folder and a simulated Android
-/// device. Consent is refused before the scene starts, so the scene's own boot run ends at once
-/// and each test drives the step it checks. Awaits inside the component resume on the engine's
+/// device. Unless a test asks for the real prompt, consent is refused before the scene starts, so
+/// the scene's own boot run ends at once and each test drives the step it checks. Awaits inside the component resume on the engine's
 /// main-thread context, which <see cref="Frames"/> pumps.
 /// </summary>
 internal sealed class BootFixture : IDisposable
@@ -17,7 +17,7 @@ internal sealed class BootFixture : IDisposable
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
     private readonly IDisposable _android;
 
-    public BootFixture()
+    public BootFixture(bool refuseConsentFirst = true)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "boot-tests-" + Guid.NewGuid().ToString("N"));
         Runtime = new EngineRuntime(new EngineRuntimeOptions
@@ -34,7 +34,11 @@ internal sealed class BootFixture : IDisposable
         _android = AndroidRuntime.Use(new SimulatedAndroidDevice().Runtime);
         SynchronizationContext.SetSynchronizationContext(Runtime.SynchronizationContext);
         VaskPrivacyConsent.ResetForTests();
-        VaskPrivacyConsent.Reject();
+        if (refuseConsentFirst)
+        {
+            VaskPrivacyConsent.Reject();
+        }
+
         Scenes.LoadScene("Boot");
         Frames(2);
         Bootstrap = SceneObject.FindFirstComponent<VaskAotBootstrap>() ?? throw new InvalidOperationException("The boot scene has no bootstrap.");
