@@ -32,6 +32,15 @@ public static class Program
             }
         }
 
+        foreach (var (name, folder) in new[] { ("content", options.ContentFolder), ("releases", options.ReleasesFolder) })
+        {
+            if (folder is not null && !Directory.Exists(folder))
+            {
+                Console.Error.WriteLine($"The {name} folder {Path.GetFullPath(folder)} does not exist (relative paths start at {Environment.CurrentDirectory}).");
+                return 2;
+            }
+        }
+
         var session = new SessionServiceState();
         options.EndpointMappers.Add(app => app.MapSessionService(session));
         await using var host = await LocalServicesHost.StartAsync(options);
@@ -44,6 +53,13 @@ public static class Program
             e.Cancel = true;
             stop.Cancel();
         };
+
+        // A service manager or `timeout` stops the host with SIGTERM: stop as for Ctrl+C.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token);
