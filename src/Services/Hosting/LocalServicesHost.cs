@@ -60,6 +60,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             builder.Logging.ClearProviders();
         }
 
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         var serverCertificate = certificates.Server;
         builder.WebHost.ConfigureKestrel(kestrel =>
             kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.UseHttps(serverCertificate)));
