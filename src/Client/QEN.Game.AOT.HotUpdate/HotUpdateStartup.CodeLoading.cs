@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Platform.Content;
 using Platform.Modules;
 
@@ -32,7 +31,7 @@ public static partial class HotUpdateStartup
             }
 
             var file = package.GetAssetInfo(address).File;
-            if (file is null || bytes.Length != file.Size || !Convert.ToHexStringLower(SHA256.HashData(bytes)).Equals(file.Sha256, StringComparison.OrdinalIgnoreCase))
+            if (file is null || !file.Matches(bytes))
             {
                 throw new InvalidOperationException("原生文件校验失败：" + address);
             }

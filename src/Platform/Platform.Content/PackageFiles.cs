@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Platform.Content.Manifests;
 
 namespace Platform.Content;
@@ -56,7 +55,7 @@ internal sealed class PackageFiles
         if (cached is not null && File.Exists(cached))
         {
             var bytes = File.ReadAllBytes(cached);
-            if (Matches(bytes, file))
+            if (file.Matches(bytes))
             {
                 return bytes;
             }
@@ -69,16 +68,13 @@ internal sealed class PackageFiles
         if (builtIn is not null && File.Exists(builtIn))
         {
             var bytes = File.ReadAllBytes(builtIn);
-            return Matches(bytes, file)
+            return file.Matches(bytes)
                 ? bytes
                 : throw new ContentException($"The built-in file '{file.Name}' of '{address}' does not match the package manifest.");
         }
 
         throw new ContentException($"The file '{file.Name}' of '{address}' is not in the local cache or the built-in files; download the package first.");
     }
-
-    public static bool Matches(ReadOnlySpan<byte> bytes, PackageFileEntry file) =>
-        bytes.Length == file.Size && Convert.ToHexStringLower(SHA256.HashData(bytes)).Equals(file.Sha256, StringComparison.OrdinalIgnoreCase);
 
     public static void TryDelete(string path)
     {
