@@ -8,6 +8,8 @@ namespace QEN.Game.AOT.HotUpdate.Tests;
 [Collection(HotUpdateCollection.Name)]
 public sealed class ManifestClientTests(ReleaseServerFixture server)
 {
+    private static readonly System.Text.Json.JsonSerializerOptions WireOptions = new() { IncludeFields = true };
+
     [Fact]
     public async Task FetchesAndValidatesTheServedReleaseOverPinnedHttps()
     {
@@ -109,6 +111,6 @@ public sealed class ManifestClientTests(ReleaseServerFixture server)
         var manifest = ReleaseServerFixture.SampleManifest();
         manifest.platform = platform;
         manifest.environment = environment;
-        return System.Text.Json.JsonSerializer.Serialize(manifest, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+        return System.Text.Json.JsonSerializer.Serialize(manifest, WireOptions);
     }
 }

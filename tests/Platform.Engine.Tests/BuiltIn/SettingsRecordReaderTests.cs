@@ -6,10 +6,10 @@ public sealed class SettingsRecordReaderTests
 {
     private sealed class Sample
     {
-#pragma warning disable CS0649 // filled by reflection
+#pragma warning disable IDE0044 // filled by reflection
         private string _clientId = "default";
         private int _timeoutSeconds = 5;
-#pragma warning restore CS0649
+#pragma warning restore IDE0044
 
         public string ClientId => _clientId;
 
