@@ -78,6 +78,12 @@ android.ActivityFinished += () => runtime.SynchronizationContext.Post(_ => AppIn
 var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings();
 var offline = options.Offline ?? settings.Offline;
 var port = options.ServicesPort ?? settings.ServicesPort;
+if (port == 0 && !(options.StartServices ?? settings.StartServices))
+{
+    Console.Error.WriteLine("--port 0 picks a free port for the services this host starts; with --no-services name the port they run on.");
+    return 2;
+}
+
 LocalServicesHost? services = null;
 Task<LocalServicesHost?>? servicesStart = null;
 string? pinnedRoot = null;

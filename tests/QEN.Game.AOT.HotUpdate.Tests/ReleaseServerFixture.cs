@@ -44,9 +44,8 @@ public sealed class ReleaseServerFixture : IAsyncLifetime
             ContentFolder = ContentFolder,
             ReleasesFolder = ReleasesFolder,
         });
-        var sample = SampleManifest();
-        ServeRelease("Android", File.ReadAllText(Path.Combine(Artifacts, "served", "releases", "Android", "release.json"))
-            .Replace(sample.cdnRootUrl!, Host.ContentRootAddress, StringComparison.Ordinal));
+        // Served as packed: the release service names its own content root in place of the packed one.
+        ServeRelease("Android", File.ReadAllText(Path.Combine(Artifacts, "served", "releases", "Android", "release.json")));
     }
 
     public async Task DisposeAsync()
