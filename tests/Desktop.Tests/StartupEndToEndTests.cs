@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
 using System.Text.RegularExpressions;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Storage;
@@ -27,27 +25,13 @@ public sealed class StartupEndToEndTests
         var preferences = new PreferencesStore(Path.Combine(data, "preferences.json"));
         preferences.SetString("VASK.Privacy.AcceptedVersion", "2026.12");
         Assert.True(preferences.Save());
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { HostPath, "--data", data, "--until-scene", FirstScene, "--frames", "10", "--screenshot", shot, "--port", "0" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        if (offline)
-        {
-            start.ArgumentList.Add("--offline");
-        }
-
-        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        string[] mode = offline ? ["--offline"] : [];
         try
         {
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-            await process.WaitForExitAsync(timeout.Token);
-            var log = await output + await errors;
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {log}");
+            var (exit, log) = await HostProcess.RunAsync(
+                ["--data", data, "--until-scene", FirstScene, "--frames", "10", "--screenshot", shot, "--port", "0", .. mode],
+                TimeSpan.FromSeconds(90));
+            Assert.True(exit == 0, $"exit {exit}: {log}");
             var services = Regex.Match(log, @"Local services at (https://127\.0\.0\.1:\d+/)");
             Assert.Equal(!offline, services.Success);
             Assert.Contains(releaseLine.Replace("{services}", services.Groups[1].Value, StringComparison.Ordinal), log);
@@ -62,7 +46,4 @@ public sealed class StartupEndToEndTests
             Directory.Delete(data, recursive: true);
         }
     }
-
-    private static string HostPath => typeof(StartupEndToEndTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "DesktopHost").Value!;
 }
