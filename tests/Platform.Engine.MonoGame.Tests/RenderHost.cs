@@ -1,5 +1,6 @@
 using Platform.Engine.MonoGame;
-using Platform.Engine.UI;
+using Platform.Engine.UI.Input;
+using Platform.Engine.UI.Rendering;
 
 namespace Platform.Engine.MonoGame.Tests;
 
