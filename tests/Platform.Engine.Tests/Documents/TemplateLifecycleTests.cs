@@ -1,6 +1,6 @@
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Tests.Fixtures;
-using Platform.Engine.UI;
+using Platform.Engine.UI.Widgets;
 
 namespace Platform.Engine.Tests.Documents;
 
