@@ -151,22 +151,35 @@ public abstract class Component
 
     internal void Attach(SceneObject sceneObject) => _sceneObject = sceneObject;
 
+    /// <summary>Wakes and enables a component whose object is live (one added to a live object).</summary>
     internal void BecameLive()
     {
-        if (IsDestroyed)
+        WakeIfLive();
+        EnableIfLive();
+    }
+
+    /// <summary>The first of the two steps of becoming live: the wake, once in the component's life.</summary>
+    internal void WakeIfLive()
+    {
+        if (IsDestroyed || _sceneObject is not { IsLive: true })
         {
             return;
         }
 
-        OwnerRuntime = _sceneObject!.Runtime;
+        OwnerRuntime = _sceneObject.Runtime;
         if (!IsWoken)
         {
             IsWoken = true;
             Invoke(static c => c.OnWake(), this);
         }
+    }
 
-        if (_enabled && !IsEnabledLive && _sceneObject.IsLive && !IsDestroyed)
+    /// <summary>The second step: the enable, unless a wake has since taken the object out of the live tree.</summary>
+    internal void EnableIfLive()
+    {
+        if (_enabled && IsWoken && !IsEnabledLive && _sceneObject is { IsLive: true } && !IsDestroyed)
         {
+            OwnerRuntime = _sceneObject.Runtime;
             Enable();
         }
     }

@@ -93,8 +93,7 @@ internal sealed class DocumentReader
 
         var name = element.TryGetProperty("name", out var nameElement) && nameElement.ValueKind == JsonValueKind.String ? nameElement.GetString()! : "Object";
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        var sceneObject = SceneObject.CreateDetached(name);
-        sceneObject.SetParent(parent);
+        var sceneObject = SceneObject.CreateDetached(name, parent);
         _byPath.TryAdd(path, sceneObject);
         foreach (var property in element.EnumerateObject())
         {
