@@ -42,7 +42,7 @@ public sealed class TextLayout
     /// Lays out plain text with its spans. Lines wrap at <paramref name="maxWidth"/> (infinity for
     /// no wrapping) and are aligned horizontally inside <paramref name="boxWidth"/>.
     /// </summary>
-    public static TextLayout Build(string plain, IReadOnlyList<TextStyleSpan> spans, IFontMetrics metrics, float pixelSize, float maxWidth, float boxWidth, UiAlignment alignment, float lineSpacing)
+    internal static TextLayout Build(string plain, IReadOnlyList<TextStyleSpan> spans, IFontMetrics metrics, float pixelSize, float maxWidth, float boxWidth, UiAlignment alignment, float lineSpacing)
     {
         var layout = new TextLayout(plain, pixelSize, metrics.GetLineHeight(pixelSize) * lineSpacing);
         var advances = new float[plain.Length];

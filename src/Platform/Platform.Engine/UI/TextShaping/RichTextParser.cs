@@ -7,7 +7,7 @@ namespace Platform.Engine.UI.TextShaping;
 /// &lt;color=name&gt; or &lt;color=#hex&gt;…&lt;/color&gt; and &lt;link=id&gt; or &lt;link="id"&gt;…&lt;/link&gt;;
 /// tags nest. Anything else, a malformed tag included, stays literal text.
 /// </summary>
-public static class RichTextParser
+internal static class RichTextParser
 {
     public static string Parse(string text, bool richText, List<TextStyleSpan> spans)
     {
