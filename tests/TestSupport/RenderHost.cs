@@ -1,6 +1,7 @@
 using Platform.Engine;
 using Platform.Engine.MonoGame;
-using Platform.Engine.UI;
+using Platform.Engine.UI.Input;
+using Platform.Engine.UI.Rendering;
 
 namespace TestSupport;
 

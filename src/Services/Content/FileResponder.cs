@@ -128,14 +128,14 @@ public static class FileResponder
             return false;
         }
 
-        var spec = header["bytes=".Length..].Trim();
-        var dash = spec.IndexOf('-', StringComparison.Ordinal);
-        if (dash <= 0 || !long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out start))
+        var byteRange = header["bytes=".Length..].Trim();
+        var dash = byteRange.IndexOf('-', StringComparison.Ordinal);
+        if (dash <= 0 || !long.TryParse(byteRange[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out start))
         {
             return false;
         }
 
-        var last = spec[(dash + 1)..];
+        var last = byteRange[(dash + 1)..];
         if (last.Length > 0)
         {
             if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var requestedEnd) || requestedEnd < start)

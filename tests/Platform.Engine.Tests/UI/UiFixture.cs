@@ -1,4 +1,7 @@
 using Platform.Engine.UI;
+using Platform.Engine.UI.Input;
+using Platform.Engine.UI.Layout;
+using Platform.Engine.UI.Widgets;
 using TestSupport;
 
 namespace Platform.Engine.Tests.UI;
