@@ -1,8 +1,9 @@
+using Platform.Engine;
 using Platform.Engine.MonoGame;
 using Platform.Engine.UI.Input;
 using Platform.Engine.UI.Rendering;
 
-namespace Platform.Engine.MonoGame.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// One offscreen window for all render tests (a process holds one at a time). Tests put a scene

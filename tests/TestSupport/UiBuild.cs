@@ -1,18 +1,19 @@
+using Platform.Engine;
 using Platform.Engine.UI;
 using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Widgets;
 
-namespace Platform.Engine.MonoGame.Tests;
+namespace TestSupport;
 
 /// <summary>Small helpers to build fixture screens in code (reference 540 x 960, so one unit is one pixel).</summary>
-internal static class UiBuild
+public static class UiBuild
 {
-    public static SceneObject Canvas(string name = "Canvas")
+    public static SceneObject Canvas(string name = "Canvas", float width = 540, float height = 960)
     {
         var root = new SceneObject(name);
         var canvas = root.AddComponent<Canvas>();
-        canvas.referenceWidth = 540;
-        canvas.referenceHeight = 960;
+        canvas.referenceWidth = width;
+        canvas.referenceHeight = height;
         root.AddComponent<LayoutRect>();
         return root;
     }

@@ -1,4 +1,4 @@
-namespace Platform.Engine.MonoGame.Tests;
+namespace TestSupport;
 
 /// <summary>Captured RGBA pixels with probes.</summary>
 public sealed class Pixels(byte[] data, int width, int height)
