@@ -2,6 +2,9 @@ using BenchmarkDotNet.Attributes;
 using Platform.Engine;
 using Platform.Engine.MonoGame;
 using Platform.Engine.UI;
+using Platform.Engine.UI.Layout;
+using Platform.Engine.UI.Rendering;
+using Platform.Engine.UI.Widgets;
 
 namespace Benchmarks;
 

@@ -33,6 +33,7 @@ public sealed class HostOptions
     /// <summary>False with --no-services: use services that already run on the port.</summary>
     public bool? StartServices { get; private set; }
 
+    /// <summary>The local services' port; 0 lets the in-process services take a free one.</summary>
     public int? ServicesPort { get; private set; }
 
     /// <summary>Parses the options above; unknown or incomplete options throw.</summary>
@@ -43,12 +44,12 @@ public sealed class HostOptions
         {
             var name = args[i];
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"Option {name} needs a value.");
-            int Number(int max)
+            int Number(int min, int max)
             {
                 var text = Value();
-                return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > 0 && number <= max
+                return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= min && number <= max
                     ? number
-                    : throw new ArgumentException($"{name} needs a whole number from 1 to {max}, not '{text}'.");
+                    : throw new ArgumentException($"{name} needs a whole number from {min} to {max}, not '{text}'.");
             }
 
             switch (name)
@@ -57,7 +58,7 @@ public sealed class HostOptions
                     options.ScreenshotPath = Value();
                     break;
                 case "--frames":
-                    options.Frames = Number(int.MaxValue);
+                    options.Frames = Number(1, int.MaxValue);
                     break;
                 case "--scene":
                     options.SceneName = Value();
@@ -78,7 +79,7 @@ public sealed class HostOptions
                     options.StartServices = false;
                     break;
                 case "--port":
-                    options.ServicesPort = Number(65535);
+                    options.ServicesPort = Number(0, 65535);
                     break;
                 default:
                     throw new ArgumentException($"Unknown option '{name}'. {Usage}");

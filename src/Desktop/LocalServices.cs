@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using QEN.Game.Infrastructure.HotUpdate;
 using Services.Certificates;
@@ -11,7 +12,7 @@ namespace Desktop;
 /// <summary>
 /// The local services the client talks to, started in-process on 127.0.0.1 from the served
 /// release beside the executable, or already running elsewhere on the same port. Either way the
-/// client's built-in settings are pointed at them at run time.
+/// client's built-in settings records are pointed at them through the host configuration.
 /// </summary>
 internal static class LocalServices
 {
@@ -52,21 +53,30 @@ internal static class LocalServices
         }
     }
 
-    /// <summary>Points the client's built-in settings at services on the given address, trusting their development root.</summary>
-    public static void PointClientAt(Uri baseAddress, string rootCertificatePath, string releaseAddressTemplate)
+    /// <summary>Points the client's settings records at services on the given address, trusting their development root.</summary>
+    public static void PointClientAt(HostConfiguration configuration, Uri baseAddress, string rootCertificatePath, string releaseAddressTemplate)
     {
-        HotUpdateBootstrapSettings.ReleaseManifestUrlOverride = releaseAddressTemplate;
-        HotUpdateBootstrapSettings.PinnedRootCertificatePathOverride = rootCertificatePath;
-        VaskSessionSettings.ServiceBaseUrlOverride = baseAddress.ToString().TrimEnd('/');
+        configuration
+            .Set(HotUpdateBootstrapSettings.ResourcePath, "releaseManifestUrl", releaseAddressTemplate)
+            .Set(HotUpdateBootstrapSettings.ResourcePath, "pinnedRootCertificatePath", rootCertificatePath)
+            .Set(VaskSessionSettings.ResourcesPath, "serviceBaseUrl", baseAddress.ToString().TrimEnd('/'));
     }
 
-    /// <summary>Services started by someone else on this machine use the shared development root.</summary>
-    public static void PointClientAtRunningServices(int port)
+    /// <summary>
+    /// Services started by someone else on this machine use the shared development root; gives
+    /// the root's path.
+    /// </summary>
+    public static string PointClientAtRunningServices(HostConfiguration configuration, int port)
     {
         var baseAddress = new Uri($"https://127.0.0.1:{port}/");
         var root = DevelopmentCertificates.LoadOrCreate(DevelopmentCertificates.DefaultFolder).RootCertificatePath;
-        PointClientAt(baseAddress, root, baseAddress + new LocalServicesOptions().ReleaseRouteTemplate.TrimStart('/'));
+        PointClientAt(configuration, baseAddress, root, baseAddress + new LocalServicesOptions().ReleaseRouteTemplate.TrimStart('/'));
+        return root;
     }
+
+    /// <summary>Offline play from the built-in release, whatever the start-up's own record says.</summary>
+    public static void PlayOffline(HostConfiguration configuration) =>
+        configuration.Set(VaskAotBootstrap.HotUpdateSettingsPath, "forceOfflinePlayMode", true);
 
     private static bool IsAddressInUse(Exception ex)
     {

@@ -6,7 +6,6 @@ using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.MonoGame;
-using QEN.Game.Infrastructure.HotUpdate;
 using Services.Hosting;
 
 HostOptions options;
@@ -47,6 +46,10 @@ Directory.CreateDirectory(persistentData);
 using var logFile = new FileLogSink(Path.Combine(persistentData, "Logs", "client.log"));
 EngineLog.AddSink(logFile);
 var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
+
+// What this host knows better than the built-in records (where the services are, offline play)
+// reaches the client modules' records when they load.
+var hostConfiguration = new HostConfiguration();
 var runtime = new EngineRuntime(new EngineRuntimeOptions
 {
     Version = typeof(HostOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
@@ -54,6 +57,7 @@ var runtime = new EngineRuntime(new EngineRuntimeOptions
     PersistentDataPath = persistentData,
     ReadOnlyDataPath = readOnlyData,
     BuildScenes = buildList,
+    HostConfiguration = hostConfiguration,
 });
 runtime.TargetFrameRate = 60;
 var sceneName = options.SceneName ?? buildList[0].Name;
@@ -73,11 +77,18 @@ android.ActivityFinished += () => runtime.SynchronizationContext.Post(_ => AppIn
 var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings();
 var offline = options.Offline ?? settings.Offline;
 var port = options.ServicesPort ?? settings.ServicesPort;
+if (port == 0 && !(options.StartServices ?? settings.StartServices))
+{
+    Console.Error.WriteLine("--port 0 picks a free port for the services this host starts; with --no-services name the port they run on.");
+    return 2;
+}
+
 LocalServicesHost? services = null;
 Task<LocalServicesHost?>? servicesStart = null;
+string? pinnedRoot = null;
 if (offline)
 {
-    HotUpdateSettings.ForceOfflinePlayModeOverride = true;
+    LocalServices.PlayOffline(hostConfiguration);
     EngineLog.Info("[Desktop] Offline play from the built-in release.");
 }
 else if (sceneName == BuildList.BootSceneName)
@@ -90,7 +101,7 @@ else if (sceneName == BuildList.BootSceneName)
     }
     else
     {
-        LocalServices.PointClientAtRunningServices(port);
+        pinnedRoot = LocalServices.PointClientAtRunningServices(hostConfiguration, port);
     }
 }
 
@@ -114,7 +125,8 @@ try
             return 1;
         }
 
-        LocalServices.PointClientAt(services.BaseAddress, services.RootCertificatePath, services.ReleaseAddressTemplate);
+        LocalServices.PointClientAt(hostConfiguration, services.BaseAddress, services.RootCertificatePath, services.ReleaseAddressTemplate);
+        pinnedRoot = services.RootCertificatePath;
     }
 
     // Downloaded content is cached in the persistent data folder; built-in packages ship read-only.
@@ -122,7 +134,7 @@ try
     {
         CacheRoot = Path.Combine(persistentData, "ContentCache"),
         BuiltInRoot = Path.Combine(readOnlyData, "Packages"),
-        PinnedRootCertificatePath = HotUpdateBootstrapSettings.PinnedRootCertificatePathOverride,
+        PinnedRootCertificatePath = pinnedRoot,
     });
 
     watch?.Attach(runtime, window);

@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using System.Reflection;
+using System.Text.RegularExpressions;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Storage;
 
@@ -8,15 +7,15 @@ namespace Desktop.Tests;
 /// <summary>
 /// The desktop host, run headless in a fresh persistent data folder with consent given earlier,
 /// starts in the boot scene and reaches the first game scene of the release: downloaded from the
-/// in-process local services, or offline from the built-in copy. Both runs are in one class, as
-/// the services take the port the served release names.
+/// in-process local services on a free port, or offline from the built-in copy.
 /// </summary>
 public sealed class StartupEndToEndTests
 {
     private const string FirstScene = "NewhandScene";
 
     [Theory]
-    [InlineData(false, "Request release manifest: https://127.0.0.1:5443/", "Release 1.0.0 initialized.")]
+    // "{services}" stands for the address the host's services report they listen on.
+    [InlineData(false, "Request release manifest: {services}tabrel/", "Release 1.0.0 initialized.")]
     [InlineData(true, "Offline play from the built-in release.", "Embedded release 1.0.0 initialized.")]
     public async Task The_host_boots_to_the_first_scene(bool offline, string releaseLine, string readyLine)
     {
@@ -26,28 +25,16 @@ public sealed class StartupEndToEndTests
         var preferences = new PreferencesStore(Path.Combine(data, "preferences.json"));
         preferences.SetString("VASK.Privacy.AcceptedVersion", "2026.12");
         Assert.True(preferences.Save());
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { HostPath, "--data", data, "--until-scene", FirstScene, "--frames", "10", "--screenshot", shot },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        if (offline)
-        {
-            start.ArgumentList.Add("--offline");
-        }
-
-        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        string[] mode = offline ? ["--offline"] : [];
         try
         {
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-            await process.WaitForExitAsync(timeout.Token);
-            var log = await output + await errors;
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {log}");
-            Assert.Contains(releaseLine, log);
+            var (exit, log) = await HostProcess.RunAsync(
+                ["--data", data, "--until-scene", FirstScene, "--frames", "10", "--screenshot", shot, "--port", "0", .. mode],
+                TimeSpan.FromSeconds(90));
+            Assert.True(exit == 0, $"exit {exit}: {log}");
+            var services = Regex.Match(log, @"Local services at (https://127\.0\.0\.1:\d+/)");
+            Assert.Equal(!offline, services.Success);
+            Assert.Contains(releaseLine.Replace("{services}", services.Groups[1].Value, StringComparison.Ordinal), log);
             Assert.Contains("[VASK.AOT.Bootstrap] Startup ready. [VASK.HotUpdate] " + readyLine, log);
             Assert.Contains($"Wrote {shot} in scene {FirstScene}.", log);
             Assert.DoesNotContain("游戏启动失败", log);
@@ -59,7 +46,4 @@ public sealed class StartupEndToEndTests
             Directory.Delete(data, recursive: true);
         }
     }
-
-    private static string HostPath => typeof(StartupEndToEndTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "DesktopHost").Value!;
 }

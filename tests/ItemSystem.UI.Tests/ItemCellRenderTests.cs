@@ -2,8 +2,9 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
-using Platform.Engine.MonoGame.Tests;
+using TestSupport;
 using Platform.Engine.UI;
+using Platform.Engine.UI.Layout;
 
 namespace ItemSystem.UI.Tests;
 

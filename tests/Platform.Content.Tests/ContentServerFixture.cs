@@ -1,7 +1,7 @@
-using System.Text;
 using Platform.Content.Building;
 using Platform.Content.Manifests;
 using Services.Hosting;
+using TestSupport;
 
 namespace Platform.Content.Tests;
 
@@ -17,7 +17,7 @@ public sealed class ContentServerFixture : IAsyncLifetime
     public const string HotfixAddress = "HotfixDll_QEN.Game.Hotfix.dll";
     public const string EmptyAddress = "Empty.bytes";
 
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "content-tests-" + Guid.NewGuid().ToString("N"));
+    public string Root { get; } = TestFiles.NewFolder("content-tests");
 
     public string ContentFolder => Path.Combine(Root, "served");
 
@@ -33,36 +33,25 @@ public sealed class ContentServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var source = Path.Combine(Root, "assets");
-        Write(source, "Home.scene.json", """{ "objects": [ { "name": "Canvas" } ] }""");
-        Write(source, "Configs/VaskGameAccessConfig.json", """{ "allowEnterGame": false, "blockedMessage": "closed" }""");
-        Write(source, "Notice.txt", "\uFEFFhello");
-        Write(source, "Icon.png", Png(7, 5));
-        Write(source, "Raw/" + HotfixAddress, HotfixBytes);
-        Write(source, "Raw/" + EmptyAddress, Array.Empty<byte>());
+        TestFiles.Write(source, "Home.scene.json", """{ "objects": [ { "name": "Canvas" } ] }""");
+        TestFiles.Write(source, "Configs/VaskGameAccessConfig.json", """{ "allowEnterGame": false, "blockedMessage": "closed" }""");
+        TestFiles.Write(source, "Notice.txt", "\uFEFFhello");
+        TestFiles.Write(source, "Icon.png", Png(7, 5));
+        TestFiles.Write(source, "Raw/" + HotfixAddress, HotfixBytes);
+        TestFiles.Write(source, "Raw/" + EmptyAddress, Array.Empty<byte>());
         for (var i = 0; i < 4; i++)
         {
-            Write(source, $"Raw/Data{i}.bytes", System.Security.Cryptography.RandomNumberGenerator.GetBytes(200_000 + i));
+            TestFiles.Write(source, $"Raw/Data{i}.bytes", System.Security.Cryptography.RandomNumberGenerator.GetBytes(200_000 + i));
         }
 
         Manifest = PackageBuilder.Build(new PackageBuildRequest(source, ContentFolder, Platform, PackageName, Version));
-        Host = await LocalServicesHost.StartAsync(new LocalServicesOptions
-        {
-            CertificateFolder = Path.Combine(Root, "certs"),
-            ContentFolder = ContentFolder,
-        });
+        Host = await TestServices.StartAsync(Root, ContentFolder);
     }
 
     public async Task DisposeAsync()
     {
         await Host.DisposeAsync();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Temporary files; the system cleans them up eventually.
-        }
+        TestFiles.DeleteFolder(Root);
     }
 
     public string NewCacheRoot() => Path.Combine(Root, "cache-" + Guid.NewGuid().ToString("N"));
@@ -101,15 +90,6 @@ public sealed class ContentServerFixture : IAsyncLifetime
     }
 
     public string FileOf(string address) => Manifest.Assets.Single(a => a.Address == address).File;
-
-    public static void Write(string folder, string relative, string text) => Write(folder, relative, Encoding.UTF8.GetBytes(text));
-
-    public static void Write(string folder, string relative, byte[] bytes)
-    {
-        var path = Path.Combine(folder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
 
     private static byte[] Png(int width, int height)
     {

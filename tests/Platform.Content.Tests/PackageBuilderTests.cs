@@ -1,5 +1,6 @@
 using Platform.Content.Building;
 using Platform.Content.Manifests;
+using TestSupport;
 
 namespace Platform.Content.Tests;
 
@@ -30,9 +31,9 @@ public sealed class PackageBuilderTests : IDisposable
     public void Builds_hash_named_files_a_manifest_and_the_version_and_never_rewrites_a_version()
     {
         var source = Path.Combine(_root, "src");
-        ContentServerFixture.Write(source, "A.txt", "same");
-        ContentServerFixture.Write(source, "B.txt", "same");
-        ContentServerFixture.Write(source, ".hidden/C.txt", "skipped");
+        TestFiles.Write(source, "A.txt", "same");
+        TestFiles.Write(source, "B.txt", "same");
+        TestFiles.Write(source, ".hidden/C.txt", "skipped");
         var request = new PackageBuildRequest(source, Path.Combine(_root, "out"), "Android", "Pkg", "2");
 
         var manifest = PackageBuilder.Build(request);

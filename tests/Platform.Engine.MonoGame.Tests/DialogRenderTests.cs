@@ -1,4 +1,3 @@
-using Platform.Engine.UI;
 
 namespace Platform.Engine.MonoGame.Tests;
 

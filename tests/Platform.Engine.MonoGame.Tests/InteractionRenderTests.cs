@@ -1,4 +1,5 @@
 using Platform.Engine.UI;
+using Platform.Engine.UI.Widgets;
 
 namespace Platform.Engine.MonoGame.Tests;
 

@@ -45,9 +45,9 @@ public sealed class LifecycleTests : IDisposable
         Assert.Empty(_journal);
 
         popup.SetActive(true);
-        Assert.Equal(new[] { "P.wake", "P.enable", "I.wake", "I.enable" }, _journal);
+        Assert.Equal(new[] { "P.wake", "I.wake", "P.enable", "I.enable" }, _journal);
         _host.Frame();
-        Assert.Equal(new[] { "P.wake", "P.enable", "I.wake", "I.enable", "P.start", "I.start", "P.frame", "I.frame" }, _journal);
+        Assert.Equal(new[] { "P.wake", "I.wake", "P.enable", "I.enable", "P.start", "I.start", "P.frame", "I.frame" }, _journal);
     }
 
     [Fact]

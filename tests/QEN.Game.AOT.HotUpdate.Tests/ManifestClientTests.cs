@@ -19,6 +19,8 @@ public sealed class ManifestClientTests(ReleaseServerFixture server)
         var manifest = await HotUpdateReleaseManifestClient.FetchAsync(Settings(server.Host.ReleaseAddressTemplate), "Android", log.Add);
 
         Assert.Equal("1.0.0", manifest.releaseId);
+        // The packed manifest names the desktop host's port; the service answers with its own content root.
+        Assert.NotEqual(server.Host.ContentRootAddress, ReleaseServerFixture.SampleManifest().cdnRootUrl);
         Assert.Equal(server.Host.ContentRootAddress, manifest.cdnRootUrl);
         Assert.Equal(
             ["[VASK.HotUpdate] Request release manifest: " + server.Host.ReleaseAddressTemplate.Replace("{platform}", "Android", StringComparison.Ordinal), "[VASK.HotUpdate] Release manifest ready: 1.0.0"],
@@ -38,6 +40,7 @@ public sealed class ManifestClientTests(ReleaseServerFixture server)
         { "plain http", "Android", null, "http", typeof(InvalidOperationException), "Release manifest URL must be an absolute HTTPS address: http://" },
         { "blank address", "Android", null, "blank", typeof(InvalidOperationException), "Release manifest URL is empty." },
         { "too-old player", "Android", null, "old", typeof(HotUpdatePlayerVersionException), "Player 0.9 is older than required version 1.0.0." },
+        { "connection dropped mid-body", "Android", null, "truncated", typeof(InvalidOperationException), "Release manifest request failed. http=0, error=" },
     };
 
     [Theory]
@@ -58,6 +61,10 @@ public sealed class ManifestClientTests(ReleaseServerFixture server)
         };
         var settings = Settings(template, enabled: tweak != "off", pinned: tweak != "unpinned");
         var requests = server.Host.Faults.RequestCount("release.json");
+        if (tweak == "truncated")
+        {
+            server.Host.Faults.Inject("release.json", Services.Faults.FaultKind.TruncatedBody, times: 1);
+        }
 
         var error = await Assert.ThrowsAnyAsync<Exception>(() => HotUpdateReleaseManifestClient.FetchAsync(settings, platform));
 

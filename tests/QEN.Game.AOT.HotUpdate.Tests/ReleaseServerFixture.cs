@@ -4,6 +4,7 @@ using Platform.Content;
 using Platform.Content.Building;
 using QEN.Game.Infrastructure.HotUpdate;
 using Services.Hosting;
+using TestSupport;
 
 namespace QEN.Game.AOT.HotUpdate.Tests;
 
@@ -23,7 +24,7 @@ public sealed class ReleaseServerFixture : IAsyncLifetime
 
     public static readonly string FixtureModulePath = Path.Combine(AppContext.BaseDirectory, "fixtures", "ModuleFixture.dll");
 
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "hotupdate-tests-" + Guid.NewGuid().ToString("N"));
+    public string Root { get; } = TestFiles.NewFolder("hotupdate-tests");
 
     public string ContentFolder => Path.Combine(Root, "content");
 
@@ -36,30 +37,17 @@ public sealed class ReleaseServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        CopyFolder(Path.Combine(Artifacts, "served", "content"), ContentFolder);
+        TestFiles.CopyFolder(Path.Combine(Artifacts, "served", "content"), ContentFolder);
         BuildFixtureRelease();
-        Host = await LocalServicesHost.StartAsync(new LocalServicesOptions
-        {
-            CertificateFolder = Path.Combine(Root, "certs"),
-            ContentFolder = ContentFolder,
-            ReleasesFolder = ReleasesFolder,
-        });
-        var sample = SampleManifest();
-        ServeRelease("Android", File.ReadAllText(Path.Combine(Artifacts, "served", "releases", "Android", "release.json"))
-            .Replace(sample.cdnRootUrl!, Host.ContentRootAddress, StringComparison.Ordinal));
+        Host = await TestServices.StartAsync(Root, ContentFolder, ReleasesFolder);
+        // Served as packed: the release service names its own content root in place of the packed one.
+        ServeRelease("Android", File.ReadAllText(Path.Combine(Artifacts, "served", "releases", "Android", "release.json")));
     }
 
     public async Task DisposeAsync()
     {
         await Host.DisposeAsync();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Temporary files; the system removes them eventually.
-        }
+        TestFiles.DeleteFolder(Root);
     }
 
     /// <summary>The packed release's manifest as served, pointed at this server's content root.</summary>
@@ -89,9 +77,7 @@ public sealed class ReleaseServerFixture : IAsyncLifetime
     /// <summary>Writes the manifest body the release route answers for a platform folder.</summary>
     public void ServeRelease(string platform, string body)
     {
-        var path = Path.Combine(ReleasesFolder, platform, "release.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, body);
+        TestFiles.Write(ReleasesFolder, Path.Combine(platform, "release.json"), body);
     }
 
     /// <summary>Fresh content settings: an empty cache that trusts this server's development root.</summary>
@@ -109,30 +95,14 @@ public sealed class ReleaseServerFixture : IAsyncLifetime
     {
         var source = Path.Combine(Root, "fixture-assets");
         var module = File.ReadAllBytes(FixtureModulePath);
-        Write(Path.Combine(source, "resource", "Home.scene.json"), Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "Canvas" } ] }"""));
-        Write(Path.Combine(source, "raw", "Raw", "HotfixDll_ModuleFixture.dll"), module);
-        Write(Path.Combine(source, "raw", "Raw", "AOT_ModuleFixture.dll"), module);
+        TestFiles.Write(Path.Combine(source, "resource", "Home.scene.json"), Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "Canvas" } ] }"""));
+        TestFiles.Write(Path.Combine(source, "raw", "Raw", "HotfixDll_ModuleFixture.dll"), module);
+        TestFiles.Write(Path.Combine(source, "raw", "Raw", "AOT_ModuleFixture.dll"), module);
         // The fixture module's image under another module's address.
-        Write(Path.Combine(source, "raw", "Raw", "HotfixDll_Other.dll"), module);
-        Write(Path.Combine(source, "raw", "Raw", "AOT_NotAnImage.dll"), Encoding.UTF8.GetBytes("not a metadata image"));
-        Write(Path.Combine(source, "raw", "Raw", "AOT_Empty.dll"), Array.Empty<byte>());
+        TestFiles.Write(Path.Combine(source, "raw", "Raw", "HotfixDll_Other.dll"), module);
+        TestFiles.Write(Path.Combine(source, "raw", "Raw", "AOT_NotAnImage.dll"), Encoding.UTF8.GetBytes("not a metadata image"));
+        TestFiles.Write(Path.Combine(source, "raw", "Raw", "AOT_Empty.dll"), Array.Empty<byte>());
         PackageBuilder.Build(new PackageBuildRequest(Path.Combine(source, "resource"), ContentFolder, "Android", FixtureResource, FixtureVersion));
         PackageBuilder.Build(new PackageBuildRequest(Path.Combine(source, "raw"), ContentFolder, "Android", FixtureRaw, FixtureVersion));
-    }
-
-    private static void Write(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
-
-    private static void CopyFolder(string source, string target)
-    {
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var destination = Path.Combine(target, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-            File.Copy(file, destination);
-        }
     }
 }

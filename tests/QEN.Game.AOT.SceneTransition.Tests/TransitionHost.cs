@@ -3,7 +3,7 @@ using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.Timing;
-using Platform.Engine.UI;
+using Platform.Engine.UI.Widgets;
 using QEN.Game.Presentation.Shared;
 
 namespace QEN.Game.AOT.SceneTransition.Tests;

@@ -2,7 +2,7 @@ using System.Globalization;
 using ItemSystem.Runtime;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
-using Platform.Engine.UI;
+using Platform.Engine.UI.Widgets;
 
 namespace ItemSystem.UI;
 

@@ -18,16 +18,6 @@ public sealed class HotUpdateBootstrapSettings
     private string? _pinnedRootCertificatePath;
 #pragma warning restore IDE0044, CS0649
 
-    /// <summary>
-    /// Set at run time by a host that starts the local services itself (their port and
-    /// development root are known only then); a non-blank value replaces the stored address
-    /// template for every record of this type.
-    /// </summary>
-    public static string? ReleaseManifestUrlOverride { get; set; }
-
-    /// <summary>Set at run time with <see cref="ReleaseManifestUrlOverride"/>; replaces the stored pinned root path.</summary>
-    public static string? PinnedRootCertificatePathOverride { get; set; }
-
     public bool EnableHotUpdate => _enableHotUpdate;
 
     public int RequestTimeoutSeconds => Math.Max(1, _requestTimeoutSeconds);
@@ -39,13 +29,12 @@ public sealed class HotUpdateBootstrapSettings
     /// application folder) trusted besides the system's roots for the release and content
     /// servers. Validation is never turned off.
     /// </summary>
-    public string PinnedRootCertificatePath =>
-        (string.IsNullOrWhiteSpace(PinnedRootCertificatePathOverride) ? _pinnedRootCertificatePath : PinnedRootCertificatePathOverride)?.Trim() ?? string.Empty;
+    public string PinnedRootCertificatePath => _pinnedRootCertificatePath?.Trim() ?? string.Empty;
 
     /// <summary>The manifest address with every "{platform}" and "{channel}" replaced.</summary>
     public string ResolveManifestUrl(string? platform)
     {
-        var template = string.IsNullOrWhiteSpace(ReleaseManifestUrlOverride) ? _releaseManifestUrl : ReleaseManifestUrlOverride;
+        var template = _releaseManifestUrl;
         if (string.IsNullOrWhiteSpace(template))
         {
             return string.Empty;

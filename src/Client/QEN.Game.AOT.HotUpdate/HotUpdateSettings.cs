@@ -84,11 +84,5 @@ public sealed class HotUpdateSettings
 
     public int FailedTryAgain => Math.Max(0, _failedTryAgain);
 
-    /// <summary>
-    /// Set at run time by a host that offers offline play as its own setting or switch; a value
-    /// replaces the stored offline flag for every record of this type.
-    /// </summary>
-    public static bool? ForceOfflinePlayModeOverride { get; set; }
-
-    public bool ForceOfflinePlayMode => ForceOfflinePlayModeOverride ?? _forceOfflinePlayMode;
+    public bool ForceOfflinePlayMode => _forceOfflinePlayMode;
 }

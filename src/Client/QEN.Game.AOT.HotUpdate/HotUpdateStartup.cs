@@ -148,7 +148,7 @@ public static partial class HotUpdateStartup
     private static ContentSettings DefaultContentSettings()
     {
         var bootstrap = BuiltInResources.LoadSettings<HotUpdateBootstrapSettings>(HotUpdateBootstrapSettings.ResourcePath);
-        var pinned = bootstrap?.PinnedRootCertificatePath ?? HotUpdateBootstrapSettings.PinnedRootCertificatePathOverride?.Trim() ?? string.Empty;
+        var pinned = bootstrap?.PinnedRootCertificatePath ?? string.Empty;
         return new ContentSettings
         {
             BuiltInRoot = Path.Combine(HotUpdateAppFacts.ReadOnlyDataPath, BuiltInPackagesFolder),

@@ -5,6 +5,7 @@ using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.Routines;
 using Platform.Engine.UI;
+using Platform.Engine.UI.Widgets;
 
 namespace QEN.Game.Presentation.Shared;
 

@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Platform.Engine.Logging;
 using Platform.Engine.UI;
+using Platform.Engine.UI.Rendering;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Platform.Engine.MonoGame;

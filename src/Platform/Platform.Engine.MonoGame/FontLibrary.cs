@@ -1,6 +1,6 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
-using Platform.Engine.UI;
+using Platform.Engine.UI.Rendering;
 
 namespace Platform.Engine.MonoGame;
 

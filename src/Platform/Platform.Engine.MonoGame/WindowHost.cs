@@ -3,6 +3,8 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Platform.Engine.Logging;
 using Platform.Engine.UI;
+using Platform.Engine.UI.Input;
+using Platform.Engine.UI.Rendering;
 
 namespace Platform.Engine.MonoGame;
 

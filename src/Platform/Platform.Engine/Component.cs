@@ -121,52 +121,81 @@ public abstract class Component
     /// <summary>True while a delayed call of the method (or of any, without a name) is pending.</summary>
     public bool IsCallPending(string? methodName = null) => (OwnerRuntime ?? EngineRuntime.Current)?.DelayedCalls.IsPending(this, methodName) ?? false;
 
-    protected internal virtual void OnWake()
+    protected virtual void OnWake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnApplicationPause(bool paused)
+    protected virtual void OnApplicationPause(bool paused)
     {
     }
 
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
+
+    // The engine runs the callbacks through these, so that components elsewhere override plain
+    // protected members whatever assemblies can see the engine's internals.
+    internal void RunWake() => OnWake();
+
+    internal void RunEnable() => OnEnable();
+
+    internal void RunStart() => OnStart();
+
+    internal void RunFrame() => OnFrame();
+
+    internal void RunDisable() => OnDisable();
+
+    internal void RunApplicationPause(bool paused) => OnApplicationPause(paused);
+
+    internal void RunDestroyed() => OnDestroyed();
 
     internal void Attach(SceneObject sceneObject) => _sceneObject = sceneObject;
 
+    /// <summary>Wakes and enables a component whose object is live (one added to a live object).</summary>
     internal void BecameLive()
     {
-        if (IsDestroyed)
+        WakeIfLive();
+        EnableIfLive();
+    }
+
+    /// <summary>The first of the two steps of becoming live: the wake, once in the component's life.</summary>
+    internal void WakeIfLive()
+    {
+        if (IsDestroyed || _sceneObject is not { IsLive: true })
         {
             return;
         }
 
-        OwnerRuntime = _sceneObject!.Runtime;
+        OwnerRuntime = _sceneObject.Runtime;
         if (!IsWoken)
         {
             IsWoken = true;
-            Invoke(static c => c.OnWake(), this);
+            Invoke(static c => c.RunWake(), this);
         }
+    }
 
-        if (_enabled && !IsEnabledLive && _sceneObject.IsLive && !IsDestroyed)
+    /// <summary>The second step: the enable, unless a wake has since taken the object out of the live tree.</summary>
+    internal void EnableIfLive()
+    {
+        if (_enabled && IsWoken && !IsEnabledLive && _sceneObject is { IsLive: true } && !IsDestroyed)
         {
+            OwnerRuntime = _sceneObject.Runtime;
             Enable();
         }
     }
@@ -184,7 +213,7 @@ public abstract class Component
     {
         IsEnabledLive = false;
         OwnerRuntime?.Frames.Remove(this);
-        Invoke(static c => c.OnDisable(), this);
+        Invoke(static c => c.RunDisable(), this);
     }
 
     internal static void Invoke(Action<Component> callback, Component component)
@@ -203,6 +232,6 @@ public abstract class Component
     {
         IsEnabledLive = true;
         OwnerRuntime?.Frames.Add(this);
-        Invoke(static c => c.OnEnable(), this);
+        Invoke(static c => c.RunEnable(), this);
     }
 }

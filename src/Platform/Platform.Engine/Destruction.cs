@@ -56,7 +56,7 @@ internal sealed class Destruction
         (runtime ?? component.OwnerRuntime)?.DelayedCalls.Cancel(component, null);
         if (component.IsWoken)
         {
-            Component.Invoke(static c => c.OnDestroyed(), component);
+            Component.Invoke(static c => c.RunDestroyed(), component);
         }
 
         component.SceneObject.RemoveComponent(component);
@@ -75,7 +75,7 @@ internal sealed class Destruction
             (runtime ?? component.OwnerRuntime)?.DelayedCalls.Cancel(component, null);
             if (component.IsWoken)
             {
-                Component.Invoke(static c => c.OnDestroyed(), component);
+                Component.Invoke(static c => c.RunDestroyed(), component);
             }
         }
 

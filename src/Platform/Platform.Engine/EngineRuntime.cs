@@ -145,7 +145,7 @@ public sealed class EngineRuntime
         }
 
         _paused = paused;
-        Frames.ForEachLive(paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false));
+        Frames.ForEachLive(paused ? static c => c.RunApplicationPause(true) : static c => c.RunApplicationPause(false));
     }
 
     /// <summary>Same as <see cref="Tick"/>.</summary>

@@ -1,5 +1,6 @@
 using System.Net.NetworkInformation;
 using System.Reflection;
+using Platform.Engine.BuiltIn;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
 
@@ -32,6 +33,12 @@ public sealed class EngineRuntimeOptions
 
     /// <summary>Opens an http or https address in the system browser; the default asks the desktop shell.</summary>
     public Func<Uri, bool>? UrlOpener { get; init; }
+
+    /// <summary>
+    /// The host's values over the built-in settings records (service addresses, offline play);
+    /// none leaves every record as stored.
+    /// </summary>
+    public HostConfiguration? HostConfiguration { get; init; }
 
     /// <summary>Assemblies scanned for <see cref="ApplicationLoadedAttribute"/> methods.</summary>
     public IReadOnlyList<Assembly> StartupAssemblies { get; init; } = Array.Empty<Assembly>();

@@ -41,7 +41,7 @@ internal sealed class FrameList
             if (!component.IsStarted && component.IsEnabledLive)
             {
                 component.IsStarted = true;
-                Component.Invoke(static c => c.OnStart(), component);
+                Component.Invoke(static c => c.RunStart(), component);
             }
         }
 
@@ -59,7 +59,7 @@ internal sealed class FrameList
             {
                 try
                 {
-                    component.OnFrame();
+                    component.RunFrame();
                 }
                 catch (Exception ex)
                 {

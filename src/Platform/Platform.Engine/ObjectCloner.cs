@@ -15,6 +15,8 @@ internal static class ObjectCloner
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
+    /// <summary>The copy, detached from every scene with every field in place; nothing of it has
+    /// woken. Attaching it is the caller's step.</summary>
     public static SceneObject Clone(SceneObject original)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -33,9 +35,8 @@ internal static class ObjectCloner
 
     private static SceneObject CloneTree(SceneObject node, SceneObject? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
-        var copy = SceneObject.CreateDetached(node.Name);
+        var copy = SceneObject.CreateDetached(node.Name, parent);
         copy.SetActive(node.ActiveSelf);
-        copy.SetParent(parent);
         map[node] = copy;
         foreach (var component in node.Components)
         {

@@ -171,7 +171,8 @@ public sealed class SceneObject
     /// <summary>
     /// A deep copy of <paramref name="original"/> and its children with their components; fields
     /// that point inside the original point into the copy. The copy goes under
-    /// <paramref name="parent"/>, or becomes a root of the active scene.
+    /// <paramref name="parent"/>, or becomes a root of the active scene; that attach is what wakes
+    /// it, so every wake of the copy sees its fields in place.
     /// </summary>
     public static SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
     {
@@ -180,7 +181,22 @@ public sealed class SceneObject
         return copy;
     }
 
-    internal static SceneObject CreateDetached(string name) => new(name);
+    /// <summary>
+    /// A new object outside every scene, under <paramref name="parent"/> when one is given (itself
+    /// detached or not). Unlike <see cref="SetParent"/> with no parent, it never becomes a root of
+    /// the active scene: documents and copies are built this way, and only attaching the finished
+    /// tree wakes it.
+    /// </summary>
+    internal static SceneObject CreateDetached(string name, SceneObject? parent = null)
+    {
+        var created = new SceneObject(name);
+        if (parent is not null)
+        {
+            created.SetParent(parent);
+        }
+
+        return created;
+    }
 
     /// <summary>Keeps the object's whole tree across single-mode scene loads. On a child object it
     /// does nothing: a child persists exactly when its root does.</summary>
@@ -425,34 +441,57 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Brings every component of the subtree in line with whether its object is live.</summary>
+    /// <summary>
+    /// Brings every component of the subtree in line with whether its object is live. The
+    /// components that become live wake first, every one of the subtree in hierarchy order, and
+    /// only then enable, as in a scene load: an enable may rely on every wake of the tree.
+    /// </summary>
     internal void RefreshLive()
+    {
+        List<Component>? becameLive = null;
+        Refresh(ref becameLive);
+        if (becameLive is null)
+        {
+            return;
+        }
+
+        foreach (var component in becameLive)
+        {
+            component.WakeIfLive();
+        }
+
+        foreach (var component in becameLive)
+        {
+            component.EnableIfLive();
+        }
+    }
+
+    private void Refresh(ref List<Component>? becameLive)
     {
         var live = IsAlive && ActiveInHierarchy && Root._scene is { IsLoaded: true };
         if (live != IsLive)
         {
             IsLive = live;
-            for (var i = 0; i < _components.Count; i++)
+            if (live)
             {
-                if (live)
-                {
-                    _components[i].BecameLive();
-                }
-                else
+                (becameLive ??= new List<Component>()).AddRange(_components);
+            }
+            else
+            {
+                for (var i = 0; i < _components.Count; i++)
                 {
                     _components[i].StoppedBeingLive();
-                }
-
-                if (IsLive != live)
-                {
-                    return; // a callback changed the object's state again; that call has refreshed it
+                    if (IsLive)
+                    {
+                        return; // a callback made the object live again; that call has refreshed it
+                    }
                 }
             }
         }
 
         for (var i = 0; i < _children.Count; i++)
         {
-            _children[i].RefreshLive();
+            _children[i].Refresh(ref becameLive);
         }
     }
 

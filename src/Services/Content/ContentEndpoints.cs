@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.Extensions;
 using Services.Faults;
 
 namespace Services.Content;
@@ -31,9 +32,11 @@ public static class ContentEndpoints
     /// <summary>
     /// Maps the release manifests. The file for a request is
     /// "{releasesFolder}/{platform}/{channel}/release.json" when the template has a channel,
-    /// else "{releasesFolder}/{platform}/release.json".
+    /// else "{releasesFolder}/{platform}/release.json". With a content path (the content server
+    /// runs beside), a manifest names as content root that path on the address the request came
+    /// to, whatever port the stored manifest names.
     /// </summary>
-    public static void MapReleases(this IEndpointRouteBuilder endpoints, string routeTemplate, string releasesFolder, FaultInjector faults)
+    public static void MapReleases(this IEndpointRouteBuilder endpoints, string routeTemplate, string releasesFolder, FaultInjector faults, string? contentPath = null)
     {
         var root = Path.GetFullPath(releasesFolder);
         endpoints.MapGet(routeTemplate, (HttpContext context) =>
@@ -55,7 +58,14 @@ public static class ContentEndpoints
             }
 
             var path = Path.Combine([root, .. segments, "release.json"]);
-            return FileResponder.ServeAsync(context, path, "release.json", faults, "application/json");
+            if (contentPath is null)
+            {
+                return FileResponder.ServeAsync(context, path, "release.json", faults, "application/json");
+            }
+
+            var request = context.Request;
+            var contentRoot = UriHelper.BuildAbsolute(request.Scheme, request.Host, request.PathBase, "/" + contentPath.Trim('/'));
+            return FileResponder.ServeAsync(context, path, "release.json", faults, "application/json", stored => ReleaseManifestBody.WithContentRoot(stored, contentRoot));
         });
     }
 }

@@ -8,7 +8,14 @@ public static class FileResponder
 {
     private const int SlowPieceBytes = 16 * 1024;
 
-    public static async Task ServeAsync(HttpContext context, string path, string faultKey, FaultInjector faults, string contentType)
+    public static Task ServeAsync(HttpContext context, string path, string faultKey, FaultInjector faults, string contentType) =>
+        ServeAsync(context, path, faultKey, faults, contentType, transform: null);
+
+    /// <summary>
+    /// Serves the file, or with a transform the bytes it makes of the whole file (small files
+    /// only); ranges and faults apply to the bytes served.
+    /// </summary>
+    public static async Task ServeAsync(HttpContext context, string path, string faultKey, FaultInjector faults, string contentType, Func<byte[], byte[]>? transform)
     {
         var fault = faults.Take(faultKey);
         if (!File.Exists(path))
@@ -27,7 +34,8 @@ public static class FileResponder
                 return;
         }
 
-        var length = new FileInfo(path).Length;
+        var transformed = transform is null ? null : transform(await File.ReadAllBytesAsync(path, context.RequestAborted));
+        var length = transformed?.LongLength ?? new FileInfo(path).Length;
         if (!TryReadRange(context.Request.Headers.Range.ToString(), length, out var start, out var end))
         {
             context.Response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
@@ -48,22 +56,34 @@ public static class FileResponder
         context.Response.ContentLength = count;
         if (fault is null)
         {
-            await context.Response.SendFileAsync(path, start, count, context.RequestAborted);
+            if (transformed is null)
+            {
+                await context.Response.SendFileAsync(path, start, count, context.RequestAborted);
+            }
+            else
+            {
+                await context.Response.Body.WriteAsync(transformed.AsMemory((int)start, (int)count), context.RequestAborted);
+            }
+
             return;
         }
 
-        await SendFaultyAsync(context, path, start, count, fault);
+        var body = transformed is null ? await ReadAsync(path, start, count, context.RequestAborted) : transformed.AsSpan((int)start, (int)count).ToArray();
+        await SendFaultyAsync(context, body, fault);
     }
 
-    private static async Task SendFaultyAsync(HttpContext context, string path, long start, long count, FileFault fault)
+    private static async Task<byte[]> ReadAsync(string path, long start, long count, CancellationToken cancellationToken)
     {
         var body = new byte[count];
-        await using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-        {
-            file.Seek(start, SeekOrigin.Begin);
-            await file.ReadExactlyAsync(body, context.RequestAborted);
-        }
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        file.Seek(start, SeekOrigin.Begin);
+        await file.ReadExactlyAsync(body, cancellationToken);
+        return body;
+    }
 
+    private static async Task SendFaultyAsync(HttpContext context, byte[] body, FileFault fault)
+    {
+        var count = body.LongLength;
         var output = context.Response.Body;
         switch (fault.Kind)
         {
@@ -107,14 +127,14 @@ public static class FileResponder
             return false;
         }
 
-        var spec = header["bytes=".Length..].Trim();
-        var dash = spec.IndexOf('-', StringComparison.Ordinal);
-        if (dash <= 0 || !long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out start))
+        var byteRange = header["bytes=".Length..].Trim();
+        var dash = byteRange.IndexOf('-', StringComparison.Ordinal);
+        if (dash <= 0 || !long.TryParse(byteRange[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out start))
         {
             return false;
         }
 
-        var last = spec[(dash + 1)..];
+        var last = byteRange[(dash + 1)..];
         if (last.Length > 0)
         {
             if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var requestedEnd) || requestedEnd < start)

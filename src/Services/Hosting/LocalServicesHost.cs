@@ -74,7 +74,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         if (options.ReleasesFolder is not null)
         {
-            app.MapReleases(options.ReleaseRouteTemplate, options.ReleasesFolder, faults);
+            // Served beside the content, a release names this host's own content root.
+            app.MapReleases(options.ReleaseRouteTemplate, options.ReleasesFolder, faults, options.ContentFolder is null ? null : options.ContentPath);
         }
 
         foreach (var map in options.EndpointMappers)

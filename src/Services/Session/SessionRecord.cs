@@ -1,6 +1,6 @@
 namespace Services.Session;
 
-/// <summary>One issued session. Guarded by the state's lock.</summary>
+/// <summary>One issued session. Guarded by the lock of <see cref="SessionProtocol"/>.</summary>
 internal sealed class SessionRecord
 {
     public SessionRecord(string token, string accountId, DateTimeOffset expiresAt)

@@ -19,15 +19,6 @@ public static class SessionServiceEndpoints
     /// <summary>Request bodies are tiny; anything larger is refused unread.</summary>
     private const int MaxRequestBodyBytes = 64 * 1024;
 
-    private static readonly byte[] ReplacedEvent = JsonSerializer.SerializeToUtf8Bytes(new
-    {
-        type = "session_replaced",
-        reason = "replaced",
-        title = "",
-        message = "This account has signed in on another device.",
-        endsAt = "",
-    });
-
     public static void MapSessionService(this IEndpointRouteBuilder app, SessionServiceState state)
     {
         ArgumentNullException.ThrowIfNull(app);
@@ -48,10 +39,10 @@ public static class SessionServiceEndpoints
                 return SessionReply.Error(400, "INVALID_ACCESS_TOKEN", "An access token with key id and MAC key is required.");
             }
 
-            var (reply, replaced) = state.Login(new SessionAccessToken(kid, Text(token, "tokenType"), macKey, Text(token, "macAlgorithm")));
-            foreach (var socket in replaced)
+            var (reply, replaced) = state.Protocol.Login(new SessionAccessToken(kid, Text(token, "tokenType"), macKey, Text(token, "macAlgorithm")));
+            if (replaced is not null)
             {
-                await socket.SendAsync(ReplacedEvent, WebSocketMessageType.Text, state.SocketFragmentBytes, context.RequestAborted);
+                await state.Sockets.NotifyReplacedAsync(replaced, context.RequestAborted);
             }
 
             return reply;
@@ -65,7 +56,7 @@ public static class SessionServiceEndpoints
             }
 
             var body = await ReadBodyAsync(context);
-            return state.Heartbeat(session!, Text(body, "accountId"), context.Request.Headers[PlayerHeader].ToString());
+            return state.Protocol.Heartbeat(session!, Text(body, "accountId"), context.Request.Headers[PlayerHeader].ToString());
         }));
 
         app.MapPost("/v1/session/logout", context => ServeAsync(context, state, async () =>
@@ -75,19 +66,17 @@ public static class SessionServiceEndpoints
                 return refused;
             }
 
-            foreach (var socket in state.Logout(session!))
-            {
-                await socket.CloseAsync(context.RequestAborted);
-            }
+            state.Protocol.Logout(session!);
+            await state.Sockets.CloseAsync(session!.AccountId, session.Token, context.RequestAborted);
 
             return new SessionReply(204, null);
         }));
 
         app.MapGet("/v1/game-servers", context => ServeAsync(context, state, () =>
-            new ValueTask<SessionReply>(Authenticate(context, state, requireAccount: true, out _) ?? state.ListServers())));
+            new ValueTask<SessionReply>(Authenticate(context, state, requireAccount: true, out _) ?? state.Roles.ListServers())));
 
         app.MapGet("/v1/player-roles", context => ServeAsync(context, state, () =>
-            new ValueTask<SessionReply>(Authenticate(context, state, requireAccount: true, out var session) ?? state.ListRoles(session!))));
+            new ValueTask<SessionReply>(Authenticate(context, state, requireAccount: true, out var session) ?? state.Roles.ListRoles(session!.AccountId))));
 
         app.MapPost("/v1/player-roles/select", context => ServeAsync(context, state, async () =>
         {
@@ -97,7 +86,7 @@ public static class SessionServiceEndpoints
             }
 
             var body = await ReadBodyAsync(context);
-            return state.SelectRole(session!, Text(body, "serverId"));
+            return state.Roles.SelectRole(session!.AccountId, Text(body, "serverId"));
         }));
 
         app.Map("/v1/session/connect", context => ConnectAsync(context, state));
@@ -110,13 +99,13 @@ public static class SessionServiceEndpoints
         var headers = request.Headers
             .Where(header => !string.Equals(header.Key, "Authorization", StringComparison.OrdinalIgnoreCase))
             .ToDictionary(header => header.Key, header => header.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-        state.RecordRequest(new SessionRequestRecord(request.Method, request.Path.Value ?? string.Empty, BearerOf(context) is not null, headers));
+        state.Controls.RecordRequest(new SessionRequestRecord(request.Method, request.Path.Value ?? string.Empty, BearerOf(context) is not null, headers));
 
-        if (state.ReplyDelay > TimeSpan.Zero)
+        if (state.Controls.ReplyDelay > TimeSpan.Zero)
         {
             try
             {
-                await Task.Delay(state.ReplyDelay, context.RequestAborted);
+                await Task.Delay(state.Controls.ReplyDelay, context.RequestAborted);
             }
             catch (OperationCanceledException)
             {
@@ -124,7 +113,7 @@ public static class SessionServiceEndpoints
             }
         }
 
-        if (state.TakeFault(request.Path.Value ?? string.Empty) is { } fault)
+        if (state.Controls.TakeFault(request.Path.Value ?? string.Empty) is { } fault)
         {
             await WriteFaultAsync(context, fault);
             return;
@@ -193,7 +182,7 @@ public static class SessionServiceEndpoints
         }
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = state.AddSocket(session!, socket);
+        var connection = state.Sockets.Add(session!, socket);
         try
         {
             var buffer = new byte[1024];
@@ -214,12 +203,12 @@ public static class SessionServiceEndpoints
         }
         finally
         {
-            state.RemoveSocket(connection);
+            state.Sockets.Remove(connection);
         }
     }
 
     private static SessionReply? Authenticate(HttpContext context, SessionServiceState state, bool requireAccount, out SessionRecord? session)
-        => state.Authenticate(BearerOf(context), context.Request.Headers[AccountHeader].ToString(), requireAccount, out session);
+        => state.Protocol.Authenticate(BearerOf(context), context.Request.Headers[AccountHeader].ToString(), requireAccount, out session);
 
     private static string? BearerOf(HttpContext context)
     {

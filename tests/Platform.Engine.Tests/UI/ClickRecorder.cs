@@ -1,4 +1,5 @@
 using Platform.Engine.UI;
+using Platform.Engine.UI.Input;
 
 namespace Platform.Engine.Tests.UI;
 

@@ -1,5 +1,7 @@
 using Platform.Engine.BuiltIn;
 using Platform.Engine.UI;
+using Platform.Engine.UI.Layout;
+using Platform.Engine.UI.Widgets;
 
 namespace Platform.Engine.Tests.UI;
 

@@ -1,4 +1,8 @@
 using Platform.Engine.UI;
+using Platform.Engine.UI.Input;
+using Platform.Engine.UI.Layout;
+using Platform.Engine.UI.Widgets;
+using TestSupport;
 
 namespace Platform.Engine.Tests.UI;
 
@@ -11,25 +15,12 @@ internal static class UiFixture
     public static SceneObject Canvas(float width = 540, float height = 960)
     {
         _ = new EngineRuntime();
-        var root = new SceneObject("Canvas");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.referenceWidth = width;
-        canvas.referenceHeight = height;
-        root.AddComponent<LayoutRect>();
-        return root;
+        return UiBuild.Canvas(width: width, height: height);
     }
 
     /// <summary>A rectangle whose upper-left corner is (x, y) from the parent's upper-left, y downwards.</summary>
-    public static SceneObject Box(SceneObject parent, string name, float x, float y, float width, float height)
-    {
-        var node = new SceneObject(name, parent);
-        var rect = node.AddComponent<LayoutRect>();
-        rect.anchorMin = rect.anchorMax = new Vec2(0, 1);
-        rect.pivot = new Vec2(0, 1);
-        rect.anchoredPosition = new Vec2(x, -y);
-        rect.sizeDelta = new Vec2(width, height);
-        return node;
-    }
+    public static SceneObject Box(SceneObject parent, string name, float x, float y, float width, float height) =>
+        UiBuild.Box(parent, name, x, y, width, height);
 
     public static Button Button(SceneObject node, List<string> hits)
     {

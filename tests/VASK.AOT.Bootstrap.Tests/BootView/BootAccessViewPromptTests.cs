@@ -1,4 +1,4 @@
-using Platform.Engine.UI;
+using Platform.Engine.UI.Widgets;
 
 namespace VASK.AOT.Bootstrap.Tests.BootView;
 

@@ -2,7 +2,8 @@ using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
-using Platform.Engine.UI;
+using Platform.Engine.UI.Input;
+using Platform.Engine.UI.Widgets;
 
 namespace VASK.AOT.Bootstrap.Tests.BootView;
 

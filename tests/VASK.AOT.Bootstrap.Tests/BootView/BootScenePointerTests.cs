@@ -1,5 +1,8 @@
 using Platform.Engine;
 using Platform.Engine.UI;
+using Platform.Engine.UI.Input;
+using Platform.Engine.UI.Layout;
+using Platform.Engine.UI.Widgets;
 
 namespace VASK.AOT.Bootstrap.Tests.BootView;
 

@@ -1,6 +1,6 @@
 using Platform.Engine;
 using Platform.Engine.Timing;
-using Platform.Engine.UI;
+using Platform.Engine.UI.Input;
 
 namespace VASK.AOT.Bootstrap.Tests.SessionRuntime;
 

@@ -114,8 +114,8 @@ internal sealed class RuntimeFixture : IDisposable
     }
 
     /// <summary>A pointer click on a button, on the main thread.</summary>
-    public void Click(Platform.Engine.UI.Button button)
-        => OnMainThread(() => ((Platform.Engine.UI.IPointerClickHandler)button).OnPointerClick(new Platform.Engine.UI.PointerEvent()));
+    public void Click(Platform.Engine.UI.Widgets.Button button)
+        => OnMainThread(() => ((Platform.Engine.UI.Input.IPointerClickHandler)button).OnPointerClick(new Platform.Engine.UI.Input.PointerEvent()));
 
     public void OnMainThread(Action action) => Run(() =>
     {

@@ -2,7 +2,7 @@ using Platform.Android;
 using Platform.Engine;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
-using Platform.Engine.UI;
+using Platform.Engine.UI.Widgets;
 
 namespace VASK.AOT.Bootstrap.Tests.Startup;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Platform.Engine;
-using Platform.Engine.UI;
+using Platform.Engine.UI.Widgets;
 
 namespace VASK.AOT.Bootstrap;
 

@@ -21,18 +21,10 @@ public sealed class VaskSessionSettings
     private bool _leaderboardUiEnabled;
 #pragma warning restore IDE0044, CS0649
 
-    /// <summary>
-    /// Set at run time by a host that starts the local services itself (their address is known
-    /// only then); a non-blank value replaces the stored base address for every record of this type.
-    /// </summary>
-    public static string? ServiceBaseUrlOverride { get; set; }
-
     public bool Enabled => _enabled;
 
     /// <summary>The base address, trimmed and without trailing slashes; an absent value stays absent.</summary>
-    public string? ServiceBaseUrl => StoredOrOverriddenBaseUrl?.Trim().TrimEnd('/');
-
-    private string? StoredOrOverriddenBaseUrl => string.IsNullOrWhiteSpace(ServiceBaseUrlOverride) ? _serviceBaseUrl : ServiceBaseUrlOverride;
+    public string? ServiceBaseUrl => _serviceBaseUrl?.Trim().TrimEnd('/');
 
     public int RequestTimeoutSeconds => Math.Max(3, _requestTimeoutSeconds);
 

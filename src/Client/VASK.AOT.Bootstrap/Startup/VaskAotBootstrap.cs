@@ -2,7 +2,7 @@ using System.Collections;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
-using Platform.Engine.UI;
+using Platform.Engine.UI.Widgets;
 using QEN.Game.Infrastructure.HotUpdate;
 using QEN.Game.Presentation.Shared;
 

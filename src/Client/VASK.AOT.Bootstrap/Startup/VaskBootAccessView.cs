@@ -1,5 +1,6 @@
 using Platform.Engine;
-using Platform.Engine.UI;
+using Platform.Engine.UI.Input;
+using Platform.Engine.UI.Widgets;
 
 namespace VASK.AOT.Bootstrap;
 

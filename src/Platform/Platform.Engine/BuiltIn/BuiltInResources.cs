@@ -66,14 +66,23 @@ public static class BuiltInResources
 
     /// <summary>
     /// A settings record: the JSON object's keys fill the record's private "_camelCase" fields by
-    /// name. Null when the resource is missing; a malformed document throws
-    /// <see cref="SettingsRecordException"/> naming the path.
+    /// name, then the values the running engine's host set for the path
+    /// (<see cref="EngineRuntimeOptions.HostConfiguration"/>) replace theirs. Null when the resource
+    /// is missing; a malformed document or host value throws <see cref="SettingsRecordException"/>
+    /// naming the path.
     /// </summary>
     public static T? LoadSettings<T>(string path)
         where T : class, new()
     {
         var text = LoadText(path);
-        return text is null ? null : SettingsRecordReader.Read<T>(text, path);
+        if (text is null)
+        {
+            return null;
+        }
+
+        var record = SettingsRecordReader.Read<T>(text, path);
+        EngineRuntime.Current?.Options.HostConfiguration?.ApplyTo(record, path);
+        return record;
     }
 
     /// <summary>A PNG sprite "path.png"; null when missing or not a PNG.</summary>

@@ -43,25 +43,32 @@ public static class SettingsRecordReader
                 throw new SettingsRecordException($"Record '{sourceName}' must be a JSON object.");
             }
 
-            var type = record.GetType();
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                var field = FindField(type, property.Name);
-                if (field is null)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    field.SetValue(record, property.Value.Deserialize(field.FieldType, Options));
-                }
-                catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
-                {
-                    throw new SettingsRecordException($"Record '{sourceName}': field '{property.Name}' has a value of the wrong kind.", ex);
-                }
+                FillField(record, property.Name, property.Value, sourceName);
             }
         }
+    }
+
+    /// <summary>Fills the field a key names; false when the record has no such field.</summary>
+    internal static bool FillField(object record, string key, JsonElement value, string sourceName)
+    {
+        var field = FindField(record.GetType(), key);
+        if (field is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            field.SetValue(record, value.Deserialize(field.FieldType, Options));
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            throw new SettingsRecordException($"Record '{sourceName}': field '{key}' has a value of the wrong kind.", ex);
+        }
+
+        return true;
     }
 
     private static FieldInfo? FindField(Type type, string key)

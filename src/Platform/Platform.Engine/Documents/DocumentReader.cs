@@ -16,7 +16,7 @@ namespace Platform.Engine.Documents;
 /// </summary>
 internal sealed class DocumentReader
 {
-    private const string LayoutRectType = "Platform.Engine.UI.LayoutRect";
+    private const string LayoutRectType = "Platform.Engine.UI.Layout.LayoutRect";
 
     private static readonly JsonSerializerOptions ValueOptions = new()
     {
@@ -93,8 +93,7 @@ internal sealed class DocumentReader
 
         var name = element.TryGetProperty("name", out var nameElement) && nameElement.ValueKind == JsonValueKind.String ? nameElement.GetString()! : "Object";
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        var sceneObject = SceneObject.CreateDetached(name);
-        sceneObject.SetParent(parent);
+        var sceneObject = SceneObject.CreateDetached(name, parent);
         _byPath.TryAdd(path, sceneObject);
         foreach (var property in element.EnumerateObject())
         {

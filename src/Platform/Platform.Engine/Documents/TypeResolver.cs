@@ -10,7 +10,7 @@ namespace Platform.Engine.Documents;
 /// </summary>
 public static class TypeResolver
 {
-    private static readonly string[] ShortNamespaces = { "Platform.Engine.", "Platform.Engine.UI." };
+    private static readonly string[] ShortNamespaces = { "Platform.Engine.", "Platform.Engine.UI.", "Platform.Engine.UI.Widgets.", "Platform.Engine.UI.Layout." };
     private static readonly ConcurrentDictionary<string, Type> Found = new(StringComparer.Ordinal);
 
     /// <summary>The type, or null when no loaded assembly has it.</summary>

@@ -1,3 +1,8 @@
+using Platform.Engine.UI.Input;
+using Platform.Engine.UI.Layout;
+using Platform.Engine.UI.Rendering;
+using Platform.Engine.UI.Widgets;
+
 namespace Platform.Engine.UI;
 
 /// <summary>

@@ -1,4 +1,0 @@
-namespace Platform.Engine.UI;
-
-/// <summary>A graphic that can catch presses, as drawn this frame (layout rectangle, screen clip).</summary>
-internal readonly record struct HitEntry(Graphic Graphic, UiRect Rect, UiRect Clip, bool Clipped, UiCamera Camera);

@@ -1,7 +1,0 @@
-namespace Platform.Engine.UI;
-
-/// <summary>Children placed left to right.</summary>
-public sealed class HorizontalLayoutGroup : LinearLayoutGroup
-{
-    internal override int MainAxis => 0;
-}

@@ -1,7 +1,0 @@
-namespace Platform.Engine.UI;
-
-/// <summary>A press that landed here moved far enough to be a drag.</summary>
-public interface IDragBeginHandler
-{
-    void OnDragBegin(PointerEvent pointer);
-}

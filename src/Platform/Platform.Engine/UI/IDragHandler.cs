@@ -1,7 +1,0 @@
-namespace Platform.Engine.UI;
-
-/// <summary>The pointer moved during a drag that began here.</summary>
-public interface IDragHandler
-{
-    void OnDrag(PointerEvent pointer);
-}

@@ -1,7 +1,0 @@
-namespace Platform.Engine.UI;
-
-/// <summary>A press landed on this object or one below it.</summary>
-public interface IPointerPressHandler
-{
-    void OnPointerPress(PointerEvent pointer);
-}

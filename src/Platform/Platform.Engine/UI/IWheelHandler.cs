@@ -1,7 +1,0 @@
-namespace Platform.Engine.UI;
-
-/// <summary>The wheel turned over this object or one below it.</summary>
-public interface IWheelHandler
-{
-    void OnWheel(PointerEvent pointer);
-}

@@ -1,4 +1,0 @@
-namespace Platform.Engine.UI;
-
-/// <summary>The pointer as the window saw it this frame: position (screen pixels), button held, wheel notches.</summary>
-public readonly record struct PointerState(float X, float Y, bool Down, float Wheel = 0);

@@ -1,6 +1,0 @@
-namespace Platform.Engine.UI;
-
-/// <summary>Clips the drawing and the hit-testing of this object's subtree to its rectangle.</summary>
-public sealed class RectClip : Component
-{
-}

@@ -1,4 +1,0 @@
-namespace Platform.Engine.UI;
-
-/// <summary>A stretch of plain text with one style, produced by the rich-text parser.</summary>
-public readonly record struct TextStyleSpan(int Start, int Length, ColorRgba? Color, bool Bold, string? LinkId);

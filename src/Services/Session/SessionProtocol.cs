@@ -1,0 +1,242 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Services.Session;
+
+/// <summary>
+/// The session rules: an access token buys a session, a bearer token finds its live session, a
+/// heartbeat keeps it alive, a newer login replaces it, and a restricted account is refused at
+/// every step. Knows nothing of sockets or HTTP; the endpoints carry its replies.
+/// </summary>
+internal sealed class SessionProtocol
+{
+    private readonly object _gate = new();
+    private readonly TimeProvider _clock;
+    private readonly SessionRoleDirectory _roles;
+    private readonly Dictionary<string, (SessionAccessToken Token, string AccountId)> _accessTokens = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SessionRecord> _sessions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SessionRecord> _currentSessionByAccount = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SessionRestriction> _restrictions = new(StringComparer.Ordinal);
+
+    public SessionProtocol(TimeProvider clock, SessionRoleDirectory roles)
+    {
+        _clock = clock;
+        _roles = roles;
+    }
+
+    /// <summary>Interval the login reply tells the client to send heartbeats at.</summary>
+    public int HeartbeatIntervalSeconds { get; set; } = 30;
+
+    /// <summary>How long a session lives without a heartbeat; each heartbeat starts it afresh.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>
+    /// Checks an access token issued elsewhere and gives its account id, or null to refuse it.
+    /// Tokens issued by <see cref="IssueAccessToken"/> are accepted either way.
+    /// </summary>
+    public Func<SessionAccessToken, string?>? ExternalTokenVerifier { get; set; }
+
+    public SessionAccessToken IssueAccessToken(string accountId)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(accountId);
+        var token = new SessionAccessToken(SessionText.Random(12), "mac", SessionText.Random(24), "hmac-sha-1");
+        lock (_gate)
+        {
+            _accessTokens[token.Kid] = (token, accountId.Trim());
+        }
+
+        return token;
+    }
+
+    /// <summary>
+    /// Exchanges an access token for a new session. A live session of the same account is ended as
+    /// replaced and comes back, so its sockets can be told.
+    /// </summary>
+    public (SessionReply Reply, SessionRecord? Replaced) Login(SessionAccessToken token)
+    {
+        var accountId = IssuedAccountOf(token) ?? ExternalTokenVerifier?.Invoke(token);
+        if (string.IsNullOrWhiteSpace(accountId))
+        {
+            return (SessionReply.Error(401, "INVALID_ACCESS_TOKEN", "TapTap access token was not accepted."), null);
+        }
+
+        lock (_gate)
+        {
+            if (ActiveRestriction(accountId) is { } restriction)
+            {
+                return (RestrictedReply(restriction), null);
+            }
+
+            SessionRecord? replaced = null;
+            if (_currentSessionByAccount.TryGetValue(accountId, out var previous) && previous.EndedCode is null)
+            {
+                previous.EndedCode = "SESSION_REPLACED";
+                replaced = previous;
+            }
+
+            var session = new SessionRecord(SessionText.Random(32), accountId, _clock.GetUtcNow() + SessionLifetime);
+            _sessions[session.Token] = session;
+            _currentSessionByAccount[accountId] = session;
+            return (SessionReply.Ok(new
+            {
+                accountId,
+                sessionToken = session.Token,
+                heartbeatIntervalSeconds = HeartbeatIntervalSeconds,
+                expiresInSeconds = (int)SessionLifetime.TotalSeconds,
+            }), replaced);
+        }
+    }
+
+    /// <summary>
+    /// Finds the live session of a bearer token, or gives the refusal. With
+    /// <paramref name="requireAccount"/> the account header must name the session's account.
+    /// </summary>
+    public SessionReply? Authenticate(string? bearer, string? accountHeader, bool requireAccount, out SessionRecord? session)
+    {
+        session = null;
+        if (string.IsNullOrWhiteSpace(bearer))
+        {
+            return SessionReply.Error(401, "UNAUTHORIZED", "A session token is required.");
+        }
+
+        lock (_gate)
+        {
+            // A token this service does not know (for example after a restart) reads as expired,
+            // so the client asks the player to sign in again.
+            if (!_sessions.TryGetValue(bearer, out var found))
+            {
+                return SessionReply.Error(401, "SESSION_EXPIRED", "Session has expired. Please sign in again.");
+            }
+
+            if (found.EndedCode == "SESSION_REPLACED")
+            {
+                return SessionReply.Error(401, "SESSION_REPLACED", "This account has signed in on another device.");
+            }
+
+            if (found.EndedCode is not null || found.ExpiresAt <= _clock.GetUtcNow())
+            {
+                found.EndedCode ??= "SESSION_EXPIRED";
+                return SessionReply.Error(401, "SESSION_EXPIRED", "Session has expired. Please sign in again.");
+            }
+
+            if (ActiveRestriction(found.AccountId) is { } restriction)
+            {
+                return RestrictedReply(restriction);
+            }
+
+            if (requireAccount && !string.Equals(accountHeader?.Trim(), found.AccountId, StringComparison.Ordinal))
+            {
+                return SessionReply.Error(403, "ACCOUNT_MISMATCH", "The account header does not match the session.");
+            }
+
+            session = found;
+            return null;
+        }
+    }
+
+    /// <summary>Counts a heartbeat and starts the session's lifetime afresh.</summary>
+    public SessionReply Heartbeat(SessionRecord session, string? bodyAccountId, string? playerHeader)
+    {
+        lock (_gate)
+        {
+            if (!string.Equals(bodyAccountId?.Trim(), session.AccountId, StringComparison.Ordinal))
+            {
+                return SessionReply.Error(400, "ACCOUNT_MISMATCH", "The heartbeat names another account.");
+            }
+
+            var playerId = playerHeader?.Trim() ?? string.Empty;
+            if (playerId.Length > 0 && !_roles.HasPlayer(session.AccountId, playerId))
+            {
+                return SessionReply.Error(403, "PLAYER_MISMATCH", "The player does not belong to this account.");
+            }
+
+            session.Heartbeats++;
+            session.LastHeartbeatPlayerId = playerId;
+            session.ExpiresAt = _clock.GetUtcNow() + SessionLifetime;
+            return SessionReply.Ok(new { accountId = session.AccountId, expiresInSeconds = (int)SessionLifetime.TotalSeconds });
+        }
+    }
+
+    /// <summary>Forgets the session; its token is unknown (so reads as expired) from now on.</summary>
+    public void Logout(SessionRecord session)
+    {
+        lock (_gate)
+        {
+            _sessions.Remove(session.Token);
+            if (_currentSessionByAccount.TryGetValue(session.AccountId, out var current) && current == session)
+            {
+                _currentSessionByAccount.Remove(session.AccountId);
+            }
+        }
+    }
+
+    /// <summary>Ends the account's current session as expired.</summary>
+    public void Expire(string accountId)
+    {
+        lock (_gate)
+        {
+            if (_currentSessionByAccount.TryGetValue(accountId, out var session))
+            {
+                session.EndedCode = "SESSION_EXPIRED";
+            }
+        }
+    }
+
+    /// <summary>Refuses logins and requests of the account with "LOGIN_RESTRICTED" until the restriction ends.</summary>
+    public void Restrict(string accountId, SessionRestriction restriction)
+    {
+        lock (_gate)
+        {
+            _restrictions[accountId] = restriction;
+        }
+    }
+
+    public void LiftRestriction(string accountId)
+    {
+        lock (_gate)
+        {
+            _restrictions.Remove(accountId);
+        }
+    }
+
+    /// <summary>Heartbeats received in the account's current session, and the player id the last one carried.</summary>
+    public (int Count, string LastPlayerId) HeartbeatsOf(string accountId)
+    {
+        lock (_gate)
+        {
+            return _currentSessionByAccount.TryGetValue(accountId, out var session)
+                ? (session.Heartbeats, session.LastHeartbeatPlayerId)
+                : (0, string.Empty);
+        }
+    }
+
+    private string? IssuedAccountOf(SessionAccessToken token)
+    {
+        lock (_gate)
+        {
+            return _accessTokens.TryGetValue(token.Kid, out var issued)
+                && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(issued.Token.MacKey), Encoding.UTF8.GetBytes(token.MacKey))
+                ? issued.AccountId
+                : null;
+        }
+    }
+
+    private SessionRestriction? ActiveRestriction(string accountId)
+    {
+        if (!_restrictions.TryGetValue(accountId, out var restriction))
+        {
+            return null;
+        }
+
+        if (restriction.EndsAt <= _clock.GetUtcNow())
+        {
+            _restrictions.Remove(accountId);
+            return null;
+        }
+
+        return restriction;
+    }
+
+    private static SessionReply RestrictedReply(SessionRestriction restriction)
+        => SessionReply.Error(403, "LOGIN_RESTRICTED", restriction.Message, restriction.Title, SessionText.FormatTime(restriction.EndsAt));
+}

@@ -1,0 +1,114 @@
+using System.Net.WebSockets;
+using System.Text.Json;
+
+namespace Services.Session;
+
+/// <summary>
+/// The open event sockets, by account and session, and the sends that reach them: pushed events,
+/// the replaced notice and close frames.
+/// </summary>
+internal sealed class SessionSocketRegistry
+{
+    private static readonly byte[] ReplacedEvent = EventBytes("session_replaced", reason: "replaced", message: "This account has signed in on another device.");
+
+    private readonly object _gate = new();
+    private readonly List<SessionSocketConnection> _sockets = new();
+    private readonly List<(string AccountId, TaskCompletionSource Waiter)> _waiters = new();
+
+    /// <summary>When positive, every message sent is split into frames of this many bytes.</summary>
+    public int FragmentBytes { get; set; }
+
+    public SessionSocketConnection Add(SessionRecord session, WebSocket socket)
+    {
+        var connection = new SessionSocketConnection(session.AccountId, session.Token, socket);
+        List<TaskCompletionSource> ready;
+        lock (_gate)
+        {
+            _sockets.Add(connection);
+            ready = _waiters.Where(waiter => waiter.AccountId == session.AccountId).Select(waiter => waiter.Waiter).ToList();
+            _waiters.RemoveAll(waiter => waiter.AccountId == session.AccountId);
+        }
+
+        foreach (var waiter in ready)
+        {
+            waiter.TrySetResult();
+        }
+
+        return connection;
+    }
+
+    public void Remove(SessionSocketConnection connection)
+    {
+        lock (_gate)
+        {
+            _sockets.Remove(connection);
+        }
+    }
+
+    /// <summary>Completes once the account has an open socket.</summary>
+    public Task WaitForAsync(string accountId, CancellationToken cancellationToken)
+    {
+        TaskCompletionSource waiter;
+        lock (_gate)
+        {
+            if (_sockets.Any(socket => socket.AccountId == accountId))
+            {
+                return Task.CompletedTask;
+            }
+
+            waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _waiters.Add((accountId, waiter));
+        }
+
+        return waiter.Task.WaitAsync(cancellationToken);
+    }
+
+    /// <summary>Sends an event to every open socket of the account; gives the number reached.</summary>
+    public Task<int> PushEventAsync(string accountId, string type, string title, string message, string endsAt, string reason)
+        => PushRawAsync(accountId, EventBytes(type, reason, title, message, endsAt), WebSocketMessageType.Text, CancellationToken.None);
+
+    /// <summary>Sends any bytes as one message to every open socket of the account; gives the number reached.</summary>
+    public Task<int> PushRawAsync(string accountId, byte[] data, WebSocketMessageType type, CancellationToken cancellationToken)
+        => SendAsync(Of(accountId, null), data, type, cancellationToken);
+
+    /// <summary>Tells the sockets of a replaced session that another login took its place.</summary>
+    public Task<int> NotifyReplacedAsync(SessionRecord replaced, CancellationToken cancellationToken)
+        => SendAsync(Of(replaced.AccountId, replaced.Token), ReplacedEvent, WebSocketMessageType.Text, cancellationToken);
+
+    /// <summary>Sends a close frame on the open sockets of the account (of one session when a token is given).</summary>
+    public async Task<int> CloseAsync(string accountId, string? sessionToken, CancellationToken cancellationToken)
+    {
+        var sockets = Of(accountId, sessionToken);
+        foreach (var socket in sockets)
+        {
+            await socket.CloseAsync(cancellationToken);
+        }
+
+        return sockets.Count;
+    }
+
+    private async Task<int> SendAsync(List<SessionSocketConnection> sockets, byte[] data, WebSocketMessageType type, CancellationToken cancellationToken)
+    {
+        var reached = 0;
+        foreach (var socket in sockets)
+        {
+            if (await socket.SendAsync(data, type, FragmentBytes, cancellationToken))
+            {
+                reached++;
+            }
+        }
+
+        return reached;
+    }
+
+    private List<SessionSocketConnection> Of(string accountId, string? sessionToken)
+    {
+        lock (_gate)
+        {
+            return _sockets.Where(socket => socket.AccountId == accountId && (sessionToken is null || socket.SessionToken == sessionToken)).ToList();
+        }
+    }
+
+    private static byte[] EventBytes(string type, string reason = "", string title = "", string message = "", string endsAt = "")
+        => JsonSerializer.SerializeToUtf8Bytes(new { type, reason, title, message, endsAt });
+}

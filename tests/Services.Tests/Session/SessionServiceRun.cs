@@ -1,0 +1,141 @@
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Net.WebSockets;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using Services.Hosting;
+using Services.Session;
+
+namespace Services.Tests.Session;
+
+/// <summary>
+/// The session service in the local services host of this process, on a free port, with fresh
+/// development certificates and a clock the test moves; requests go over HTTPS trusting only the
+/// host's own root.
+/// </summary>
+internal sealed class SessionServiceRun : IAsyncDisposable
+{
+    private readonly string _certificates;
+
+    private SessionServiceRun(LocalServicesHost host, SessionServiceState state, ManualClock clock, string certificates)
+    {
+        Host = host;
+        State = state;
+        Clock = clock;
+        _certificates = certificates;
+        Http = new HttpClient(new SocketsHttpHandler { SslOptions = TrustHostRoot() }) { BaseAddress = host.BaseAddress };
+    }
+
+    public LocalServicesHost Host { get; }
+
+    public SessionServiceState State { get; }
+
+    public ManualClock Clock { get; }
+
+    public HttpClient Http { get; }
+
+    public static async Task<SessionServiceRun> StartAsync()
+    {
+        var clock = new ManualClock();
+        var state = new SessionServiceState(clock);
+        var certificates = Path.Combine(Path.GetTempPath(), "session-service-tests-" + Guid.NewGuid().ToString("N"));
+        var options = new LocalServicesOptions { Port = 0, CertificateFolder = certificates };
+        options.EndpointMappers.Add(app => app.MapSessionService(state));
+        return new SessionServiceRun(await LocalServicesHost.StartAsync(options), state, clock, certificates);
+    }
+
+    /// <summary>Logs the account in with a freshly issued access token; gives its session token.</summary>
+    public async Task<string> LoginAsync(string accountId)
+    {
+        var reply = await LoginWithAsync(State.IssueAccessToken(accountId));
+        Assert.Equal(System.Net.HttpStatusCode.OK, reply.Status);
+        return reply.Text("sessionToken");
+    }
+
+    public Task<SessionReplyText> LoginWithAsync(SessionAccessToken token) => SendAsync(HttpMethod.Post, "/v1/session/login",
+        $$$"""{"accessToken":{"kid":"{{{token.Kid}}}","tokenType":"{{{token.TokenType}}}","macKey":"{{{token.MacKey}}}","macAlgorithm":"{{{token.MacAlgorithm}}}"}}""");
+
+    public Task<SessionReplyText> HeartbeatAsync(string accountId, string sessionToken) =>
+        SendAsync(HttpMethod.Post, "/v1/session/heartbeat", $$"""{"accountId":"{{accountId}}"}""", sessionToken, accountId);
+
+    /// <summary>Sends one request; a null header stays away, a null body sends none.</summary>
+    public async Task<SessionReplyText> SendAsync(HttpMethod method, string path, string? body = null, string? bearer = null, string? accountId = null, string? playerId = null, string? authorization = null)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        }
+
+        if (authorization is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        }
+        else if (bearer is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        }
+
+        if (accountId is not null)
+        {
+            request.Headers.Add(SessionServiceEndpoints.AccountHeader, accountId);
+        }
+
+        if (playerId is not null)
+        {
+            request.Headers.Add(SessionServiceEndpoints.PlayerHeader, playerId);
+        }
+
+        using var response = await Http.SendAsync(request);
+        return await SessionReplyText.ReadAsync(response);
+    }
+
+    /// <summary>Opens the event socket of a session.</summary>
+    public async Task<ClientWebSocket> ConnectAsync(string accountId, string sessionToken)
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + sessionToken);
+        socket.Options.SetRequestHeader(SessionServiceEndpoints.AccountHeader, accountId);
+        socket.Options.RemoteCertificateValidationCallback = TrustHostRoot().RemoteCertificateValidationCallback;
+        var address = new UriBuilder(Host.BaseAddress) { Scheme = "wss", Path = "/v1/session/connect" }.Uri;
+        await socket.ConnectAsync(address, CancellationToken.None);
+        await State.WaitForSocketAsync(accountId);
+        return socket;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        try
+        {
+            Directory.Delete(_certificates, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Temporary files; the system cleans them up eventually.
+        }
+    }
+
+    private SslClientAuthenticationOptions TrustHostRoot()
+    {
+        var root = Host.RootCertificate;
+        return new SslClientAuthenticationOptions
+        {
+            RemoteCertificateValidationCallback = (_, certificate, _, _) =>
+            {
+                if (certificate is null)
+                {
+                    return false;
+                }
+
+                using var leaf = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+                using var chain = new X509Chain();
+                chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+                chain.ChainPolicy.CustomTrustStore.Add(root);
+                chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+                return chain.Build(leaf);
+            },
+        };
+    }
+}
