@@ -15,7 +15,9 @@ public static class HotfixEntry
     public static string ReleaseVersion =>
         typeof(HotfixEntry).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? string.Empty;
 
+#pragma warning disable IDE1006 // the client calls the entry by the name the release names
     public static async Task Start()
+#pragma warning restore IDE1006
     {
         await Task.Yield();
         Interlocked.Increment(ref _startCount);

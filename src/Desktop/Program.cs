@@ -6,7 +6,6 @@ using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.MonoGame;
-using QEN.Game.Infrastructure.HotUpdate;
 using Services.Hosting;
 
 HostOptions options;

@@ -158,11 +158,13 @@ public sealed class AndroidCallsTests : IDisposable
 
         public List<int> Threads { get; } = new();
 
+#pragma warning disable IDE1006 // the listener's Java method names
         public void onError(string code, string message) => Record($"onError {code} {message}");
 
         public void onReward(bool verified, int amount, string? name) => Record($"onReward {verified} {amount} {name}");
 
         public void onFail() => throw new InvalidOperationException("listener failed");
+#pragma warning restore IDE1006
 
         private void Record(string line)
         {

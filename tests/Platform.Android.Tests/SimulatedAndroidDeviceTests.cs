@@ -10,7 +10,7 @@ public sealed class SimulatedAndroidDeviceTests : IDisposable
     private readonly SimulatedAndroidDevice _device;
     private readonly IDisposable _scope;
     private int _terminations;
-    private long _clock = 10_000;
+    private readonly long _clock = 10_000;
 
     public SimulatedAndroidDeviceTests()
     {

@@ -17,7 +17,7 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public async Task EmptyCacheDownloadsEverythingWithProgressThatAddsUpAndASecondRunDownloadsNothing()
+    public async Task Empty_cache_downloads_everything_with_progress_that_adds_up_and_a_second_run_downloads_nothing()
     {
         var cache = _server.NewCacheRoot();
         using var first = await _server.HostPackageAsync(_server.TrustingSettings(cache));
@@ -55,7 +55,7 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
     [InlineData(FaultKind.ConnectionReset, 1)]
     [InlineData(FaultKind.Http500, 2)]
     [InlineData(FaultKind.WrongBytes, 1)]
-    public async Task PassingFaultsAreRetriedToSuccess(FaultKind kind, int times)
+    public async Task Passing_faults_are_retried_to_success(FaultKind kind, int times)
     {
         var file = _server.FileOf(ContentServerFixture.HotfixAddress);
         _server.Host.Faults.Inject(file, kind, times);
@@ -75,7 +75,7 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
     [InlineData(FaultKind.WrongBytes)]
     [InlineData(FaultKind.TruncatedBody)]
     [InlineData(FaultKind.Http500)]
-    public async Task AFileThatNeverArrivesIntactFailsTheDownloadNamesTheFileAndStaysOutOfTheCache(FaultKind kind)
+    public async Task A_file_that_never_arrives_intact_fails_the_download_names_the_file_and_stays_out_of_the_cache(FaultKind kind)
     {
         var file = _server.FileOf(ContentServerFixture.HotfixAddress);
         _server.Host.Faults.Inject(file, kind);
@@ -96,7 +96,7 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public async Task AFailingMainAddressIsServedFromTheFallback()
+    public async Task A_failing_main_address_is_served_from_the_fallback()
     {
         var brokenMain = _server.Host.BaseAddress + "missing";
         using var package = await _server.HostPackageAsync(addresses: _server.Addresses(brokenMain));
@@ -113,7 +113,7 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
     [InlineData("http://127.0.0.1:1/content")]
     [InlineData("ftp://127.0.0.1/content")]
     [InlineData("content")]
-    public async Task ANonHttpsContentRootIsRefusedAtInitialisation(string root)
+    public async Task A_non_HTTPS_content_root_is_refused_at_initialisation(string root)
     {
         using var package = new ContentPackage(ContentServerFixture.PackageName, _server.TrustingSettings());
         var init = package.InitializeHostAsync(new HostModeOptions(new ContentRootAddressProvider(root, "Android", ContentServerFixture.PackageName)));
@@ -128,7 +128,7 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task AServerCertificateNotChainedToThePinnedRootIsRefused(bool pinAnotherRoot)
+    public async Task A_server_certificate_not_chained_to_the_pinned_root_is_refused(bool pinAnotherRoot)
     {
         using var other = DevelopmentCertificates.LoadOrCreate(Path.Combine(_server.Root, "other-certs-" + Guid.NewGuid().ToString("N")));
         var settings = new ContentSettings
@@ -147,7 +147,7 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public async Task APinnedRootFileIsTrusted()
+    public async Task A_pinned_root_file_is_trusted()
     {
         var settings = new ContentSettings { CacheRoot = _server.NewCacheRoot(), PinnedRootCertificatePath = _server.Host.RootCertificatePath };
         using var package = await _server.HostPackageAsync(settings);
@@ -159,7 +159,7 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public async Task AProcessKilledMidDownloadLeavesACacheFromWhichTheNextRunCompletes()
+    public async Task A_process_killed_mid_download_leaves_a_cache_from_which_the_next_run_completes()
     {
         var cache = _server.NewCacheRoot();
         var files = Path.Combine(cache, ContentServerFixture.PackageName, "files");
@@ -191,7 +191,7 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public async Task ACachedFileChangedOnDiskIsRefusedAtLoadAndDownloadedAgain()
+    public async Task A_cached_file_changed_on_disk_is_refused_at_load_and_downloaded_again()
     {
         var cache = _server.NewCacheRoot();
         using var package = await _server.HostPackageAsync(_server.TrustingSettings(cache));
@@ -220,7 +220,7 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
     [InlineData("sub/x", "x")]
     [InlineData("x", "/etc/passwd")]
     [InlineData("x", "a/../../x")]
-    public async Task AManifestEntryThatWouldLeaveTheCacheFolderIsRefused(string fileName, string address)
+    public async Task A_manifest_entry_that_would_leave_the_cache_folder_is_refused(string fileName, string address)
     {
         var version = "evil" + Guid.NewGuid().ToString("N")[..8];
         var manifest = $$"""

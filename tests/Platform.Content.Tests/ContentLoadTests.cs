@@ -12,7 +12,7 @@ public sealed class ContentLoadTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public async Task OfflineModeLoadsEveryKindFromBuiltInFilesOnly()
+    public async Task Offline_mode_loads_every_kind_from_built_in_files_only()
     {
         var requestsBefore = _server.Host.Faults.TotalRequests;
         using var package = await OfflinePackageAsync();
@@ -38,7 +38,7 @@ public sealed class ContentLoadTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public async Task OfflineModeWithoutBuiltInFilesFailsInitialisation()
+    public async Task Offline_mode_without_built_in_files_fails_initialisation()
     {
         using var package = new ContentPackage("NoSuchPackage", _server.TrustingSettings());
         var init = package.InitializeOfflineAsync();
@@ -56,7 +56,7 @@ public sealed class ContentLoadTests : IClassFixture<ContentServerFixture>
     [InlineData("", AddressCheck.Invalid)]
     [InlineData("   ", AddressCheck.Invalid)]
     [InlineData("../Home", AddressCheck.Invalid)]
-    public async Task AddressChecks(string address, AddressCheck expected)
+    public async Task Asset_addresses_are_checked_as_valid_absent_or_invalid(string address, AddressCheck expected)
     {
         using var package = await OfflinePackageAsync();
 
@@ -68,7 +68,7 @@ public sealed class ContentLoadTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public async Task LoadsFailWithAReasonWhenNoManifestIsActiveOrTheKindDoesNotFit()
+    public async Task Loads_fail_with_a_reason_when_no_manifest_is_active_or_the_kind_does_not_fit()
     {
         using var package = new ContentPackage(ContentServerFixture.PackageName, _server.TrustingSettings());
         Assert.Equal(AddressCheck.Invalid, package.CheckAddress("Home"));
@@ -88,7 +88,7 @@ public sealed class ContentLoadTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
-    public async Task ASceneLoadReportsProgressBelowOneUntilDoneAndHandsTheDocumentOver()
+    public async Task A_scene_load_reports_progress_below_one_until_done_and_hands_the_document_over()
     {
         var handed = new List<(string Name, string Document)>();
         using var package = await OfflinePackageAsync((name, document) => handed.Add((name, document)));
@@ -111,7 +111,7 @@ public sealed class ContentLoadTests : IClassFixture<ContentServerFixture>
     [Theory]
     [InlineData("Missing", "not in package")]
     [InlineData("Home", "could not be opened: engine refused")]
-    public async Task AFailedSceneLoadGivesItsLastError(string scene, string error)
+    public async Task A_failed_scene_load_gives_its_last_error(string scene, string error)
     {
         using var package = await OfflinePackageAsync((_, _) => throw new InvalidOperationException("engine refused"));
 

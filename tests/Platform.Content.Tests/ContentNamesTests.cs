@@ -18,10 +18,10 @@ public sealed class ContentNamesTests
     [InlineData(" a", false)]
     [InlineData("a.", false)]
     [InlineData("", false)]
-    public void PathsThatCouldLeaveTheirFolderAreRefused(string path, bool safe) => Assert.Equal(safe, ContentNames.IsSafePath(path));
+    public void Paths_that_could_leave_their_folder_are_refused(string path, bool safe) => Assert.Equal(safe, ContentNames.IsSafePath(path));
 
     [Fact]
-    public void CombineRefusesANameWithASeparator()
+    public void Combine_refuses_a_name_with_a_separator()
     {
         Assert.Throws<ContentException>(() => ContentNames.Combine(Path.GetTempPath(), "a/b"));
         Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), ContentNames.Combine(Path.GetTempPath(), "a.bin"), StringComparison.Ordinal);

@@ -24,11 +24,11 @@ public sealed class PackageBuilderTests : IDisposable
     [InlineData("Raw/HotfixDll_QEN.Game.Hotfix.dll", "HotfixDll_QEN.Game.Hotfix.dll", AssetKind.RawFile)]
     [InlineData("Raw/Data/levels.json", "Data/levels.json", AssetKind.RawFile)]
     [InlineData("AOT_System.Text.Json.dll", "AOT_System.Text.Json.dll", AssetKind.RawFile)]
-    public void KindAndAddressComeFromThePath(string relative, string address, AssetKind kind) =>
+    public void Kind_and_address_come_from_the_path(string relative, string address, AssetKind kind) =>
         Assert.Equal((address, kind), PackageBuilder.Classify(relative));
 
     [Fact]
-    public void BuildsHashNamedFilesAManifestAndTheVersionAndNeverRewritesAVersion()
+    public void Builds_hash_named_files_a_manifest_and_the_version_and_never_rewrites_a_version()
     {
         var source = Path.Combine(_root, "src");
         TestFiles.Write(source, "A.txt", "same");
@@ -53,7 +53,7 @@ public sealed class PackageBuilderTests : IDisposable
     [InlineData("../Pkg", "1")]
     [InlineData("Pkg", "../1")]
     [InlineData("Pkg", "")]
-    public void RefusesNamesThatWouldLeaveTheOutputFolder(string package, string version) =>
+    public void Refuses_names_that_would_leave_the_output_folder(string package, string version) =>
         Assert.Throws<ContentException>(() => PackageBuilder.Build(new PackageBuildRequest(_root, _root, "Android", package, version)));
 
     private static bool PackageFilesMatch(string path, PackageFileEntry file)

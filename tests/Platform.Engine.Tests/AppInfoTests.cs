@@ -19,14 +19,14 @@ public sealed class AppInfoTests : IDisposable
     [InlineData("file:///etc/passwd", false)]
     [InlineData("/relative/path", false)]
     [InlineData("", false)]
-    public void OpensOnlyHttpAndHttpsAddresses(string url, bool opened)
+    public void Opens_only_HTTP_and_HTTPS_addresses(string url, bool opened)
     {
         Assert.Equal(opened, AppInfo.OpenUrl(url));
         Assert.Equal(opened ? 1 : 0, _opened.Count);
     }
 
     [Fact]
-    public void QuitRaisesQuittingAndSavesThePreferences()
+    public void Quit_raises_Quitting_and_saves_the_preferences()
     {
         var quitting = 0;
         AppInfo.Quitting += () => quitting++;
@@ -41,7 +41,7 @@ public sealed class AppInfoTests : IDisposable
     }
 
     [Fact]
-    public void TimeScaleZeroStopsGameTimeButNotRealTime()
+    public void Time_scale_zero_stops_game_time_but_not_real_time()
     {
         _host.Frame(0.5);
         EngineTime.TimeScale = 0f;

@@ -12,7 +12,7 @@ public sealed class LifecycleTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void CallsWakeEnableStartFrameDisableDestroyInOrder()
+    public void Calls_wake_enable_start_frame_disable_destroy_in_order()
     {
         var obj = new SceneObject("A");
         Add(obj, "A");
@@ -34,7 +34,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AnInactiveObjectWakesWhenFirstShownAndStartsBeforeItsFirstFrame()
+    public void An_inactive_object_wakes_when_first_shown_and_starts_before_its_first_frame()
     {
         var popup = new SceneObject("Popup");
         popup.SetActive(false);
@@ -51,7 +51,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DisablingAComponentStopsItsFramesAndWakeHappensOnlyOnce()
+    public void Disabling_a_component_stops_its_frames_and_wake_happens_only_once()
     {
         var obj = new SceneObject("A");
         var recorder = Add(obj, "A");
@@ -67,7 +67,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AnExceptionInACallbackIsLoggedAndTheLoopGoesOn()
+    public void An_exception_in_a_callback_is_logged_and_the_loop_goes_on()
     {
         var sink = new CapturingLogSink();
         EngineLog.SetSinks(sink);
@@ -88,7 +88,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DestructionIsDeferredToTheEndOfTheFrameAndTakesTheChildren()
+    public void Destruction_is_deferred_to_the_end_of_the_frame_and_takes_the_children()
     {
         var parent = new SceneObject("Parent");
         var child = new SceneObject("Child", parent);
@@ -117,7 +117,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void FindsComponentsInChildrenInHierarchyOrderAndTheFirstInTheLoadedScenes()
+    public void Finds_components_in_children_in_hierarchy_order_and_the_first_in_the_loaded_scenes()
     {
         var root = new SceneObject("Root");
         var hidden = new SceneObject("Hidden", root);

@@ -9,7 +9,7 @@ public sealed class ModuleLoaderTests
     private static LoadedModule LoadFixture() => ModuleLoader.LoadModule(File.ReadAllBytes(FixturePath));
 
     [Fact]
-    public void LoadsFromBytesIntoTheDefaultContextAndFindsTypes()
+    public void Loads_from_bytes_into_the_default_context_and_finds_types()
     {
         var module = LoadFixture();
 
@@ -22,7 +22,7 @@ public sealed class ModuleLoaderTests
     }
 
     [Fact]
-    public void LoadingTheSameImageAgainReturnsTheLoadedModule()
+    public void Loading_the_same_image_again_returns_the_loaded_module()
     {
         var first = LoadFixture();
         var second = LoadFixture();
@@ -30,7 +30,7 @@ public sealed class ModuleLoaderTests
     }
 
     [Fact]
-    public void ADifferentImageWithALoadedNameIsRefusedWithoutCrashing()
+    public void A_different_image_with_a_loaded_name_is_refused_without_crashing()
     {
         // The loader's own assembly is loaded from a file; its image comes back as itself, and
         // the same image with another module version id is a different module of a loaded name.
@@ -47,7 +47,7 @@ public sealed class ModuleLoaderTests
     [InlineData("Start", 1)]
     [InlineData("Nothing", 1)]
     [InlineData("Valued", 1)]
-    public async Task InvokesAndAwaitsEntries(string method, int expectedIncrement)
+    public async Task Invokes_and_awaits_entries(string method, int expectedIncrement)
     {
         var type = LoadFixture().FindType("ModuleFixture.Entry")!;
         var calls = (PropertyInfo)type.GetMember("Calls")[0];
@@ -62,7 +62,7 @@ public sealed class ModuleLoaderTests
     [InlineData("Throws", typeof(InvalidOperationException), "entry failed on purpose")]
     [InlineData("FaultedTask", typeof(TimeoutException), "entry task failed on purpose")]
     [InlineData("WithParameter", typeof(TargetParameterCountException), "takes 1 parameter")]
-    public async Task EntryFailuresPassThroughUnwrapped(string method, Type expected, string message)
+    public async Task Entry_failures_pass_through_unwrapped(string method, Type expected, string message)
     {
         var type = LoadFixture().FindType("ModuleFixture.Entry")!;
         var ex = await Assert.ThrowsAnyAsync<Exception>(() => EntryInvoker.InvokeAsync(EntryInvoker.FindPublicStaticMethod(type, method)));
@@ -71,7 +71,7 @@ public sealed class ModuleLoaderTests
     }
 
     [Fact]
-    public void MissingAndOverloadedMethodsAreRefusedAtLookUp()
+    public void Missing_and_overloaded_methods_are_refused_at_look_up()
     {
         var type = LoadFixture().FindType("ModuleFixture.Entry")!;
         var missing = Assert.Throws<MissingMethodException>(() => EntryInvoker.FindPublicStaticMethod(type, "Absent"));
@@ -82,13 +82,13 @@ public sealed class ModuleLoaderTests
     [Theory]
     [InlineData(new byte[0], MetadataLoadResult.Empty)]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, MetadataLoadResult.NotPortableExecutable)]
-    public void MetadataBytesThatAreNotAnImageGiveAFailureCode(byte[] bytes, MetadataLoadResult expected)
+    public void Metadata_bytes_that_are_not_an_image_give_a_failure_code(byte[] bytes, MetadataLoadResult expected)
     {
         Assert.Equal(expected, ModuleLoader.LoadSupplementaryMetadata(bytes, MetadataMode.SuperSet));
     }
 
     [Fact]
-    public void MetadataImagesAreAcceptedInSuperSetMode()
+    public void Metadata_images_are_accepted_in_SuperSet_mode()
     {
         Assert.Equal(MetadataLoadResult.Ok, ModuleLoader.LoadSupplementaryMetadata(File.ReadAllBytes(typeof(object).Assembly.Location), MetadataMode.SuperSet));
         Assert.Equal(MetadataLoadResult.Ok, ModuleLoader.LoadSupplementaryMetadata(File.ReadAllBytes(FixturePath), MetadataMode.SuperSet));

@@ -7,7 +7,7 @@ public sealed class AddressConventionTests
     [Theory]
     [InlineData("  QEN.Game.Hotfix ", "HotfixDll_QEN.Game.Hotfix.dll", "AOT_QEN.Game.Hotfix.dll")]
     [InlineData("QEN.Game.Hotfix.DLL", "HotfixDll_QEN.Game.Hotfix.DLL", "AOT_QEN.Game.Hotfix.DLL")]
-    public void ModuleNamesToAddresses(string name, string hotfix, string aot)
+    public void Module_names_map_to_their_hotfix_and_metadata_addresses(string name, string hotfix, string aot)
     {
         Assert.Equal(hotfix, HotUpdateAddressConvention.ToHotfixAddress(name));
         Assert.Equal(aot, HotUpdateAddressConvention.ToAotAddress(name));
@@ -16,7 +16,7 @@ public sealed class AddressConventionTests
     [Theory]
     [InlineData(null)]
     [InlineData(" ")]
-    public void BlankModuleNamesAreRefused(string? name)
+    public void Blank_module_names_are_refused(string? name)
     {
         var ex = Assert.Throws<ArgumentException>(() => HotUpdateAddressConvention.ToAotAddress(name));
         Assert.Equal("assemblyName", ex.ParamName);
@@ -27,7 +27,7 @@ public sealed class AddressConventionTests
     [InlineData("VASK.Core.Bootstrap.dll", "VASK.Core.Bootstrap")]
     [InlineData("VASK.Core.Bootstrap", "VASK.Core")]
     [InlineData(" dir/sub/Mod.dll ", "Mod")]
-    public void NormalizeAssemblyName(string input, string expected) => Assert.Equal(expected, HotUpdateAddressConvention.NormalizeAssemblyName(input));
+    public void NormalizeAssemblyName_trims_and_drops_the_folder_and_the_last_extension(string input, string expected) => Assert.Equal(expected, HotUpdateAddressConvention.NormalizeAssemblyName(input));
 
     [Theory]
     [InlineData("HotfixDll_QEN.Game.Hotfix.dll", "QEN.Game.Hotfix")]
@@ -35,5 +35,5 @@ public sealed class AddressConventionTests
     [InlineData(@"raw\HotfixDll_QEN.Game.Hotfix.dll", "QEN.Game.Hotfix")]
     [InlineData("VASK.Core.Bootstrap.dll", "VASK.Core.Bootstrap")]
     [InlineData("hotfixdll_A.dll", "hotfixdll_A")]
-    public void ExtractAssemblyNameFromAddress(string address, string expected) => Assert.Equal(expected, HotUpdateAddressConvention.ExtractAssemblyNameFromAddress(address));
+    public void ExtractAssemblyNameFromAddress_drops_the_folder_the_prefix_and_the_extensions(string address, string expected) => Assert.Equal(expected, HotUpdateAddressConvention.ExtractAssemblyNameFromAddress(address));
 }

@@ -8,7 +8,7 @@ namespace QEN.Game.AOT.HotUpdate.Tests;
 public sealed class HotUpdateStartupTests(ReleaseServerFixture server)
 {
     [Fact]
-    public async Task TheSampleReleaseDownloadsLoadsAndRunsItsEntryThenIsCurrentOnTheNextStart()
+    public async Task The_sample_release_downloads_loads_and_runs_its_entry_then_is_current_on_the_next_start()
     {
         using var scope = new HotUpdateScope(server);
         var manifest = server.SampleRelease();
@@ -54,7 +54,7 @@ public sealed class HotUpdateStartupTests(ReleaseServerFixture server)
     }
 
     [Fact]
-    public async Task TheBuiltInCopyRunsOfflineWithoutTheServer()
+    public async Task The_built_in_copy_runs_offline_without_the_server()
     {
         using var scope = new HotUpdateScope(server);
         var manifest = HotUpdateReleaseManifest.FromJson(File.ReadAllText(Path.Combine(ReleaseServerFixture.BuiltInCopy, "VASK", "release.json")));
@@ -92,7 +92,7 @@ public sealed class HotUpdateStartupTests(ReleaseServerFixture server)
 
     [Theory]
     [MemberData(nameof(FailureRows))]
-    public async Task EachFailingStepGivesAFailResultAndTheLoadedFlagTellsWhetherCodeArrived(string row, Action<HotUpdateReleaseManifest> change, string expected, bool loaded)
+    public async Task Each_failing_step_gives_a_fail_result_and_the_loaded_flag_tells_whether_code_arrived(string row, Action<HotUpdateReleaseManifest> change, string expected, bool loaded)
     {
         using var scope = new HotUpdateScope(server);
         var manifest = server.FixtureRelease();
@@ -117,7 +117,7 @@ public sealed class HotUpdateStartupTests(ReleaseServerFixture server)
 
     [Theory]
     [MemberData(nameof(RefusalRows))]
-    public async Task RefusedRunsLeaveThePackageNamesAndClearTheFlag(string appVersion, bool editor, Action<HotUpdateReleaseManifest>? change, string expected)
+    public async Task Refused_runs_leave_the_package_names_and_clear_the_flag(string appVersion, bool editor, Action<HotUpdateReleaseManifest>? change, string expected)
     {
         using var scope = new HotUpdateScope(server, appVersion, editor);
         var manifest = server.FixtureRelease();
@@ -135,7 +135,7 @@ public sealed class HotUpdateStartupTests(ReleaseServerFixture server)
     }
 
     [Fact]
-    public async Task AModuleChangedInTheCacheIsRefusedBeforeItLoads()
+    public async Task A_module_changed_in_the_cache_is_refused_before_it_loads()
     {
         using var scope = new HotUpdateScope(server);
         var manifest = server.FixtureRelease();
@@ -155,7 +155,7 @@ public sealed class HotUpdateStartupTests(ReleaseServerFixture server)
     }
 
     [Fact]
-    public async Task AModuleTamperedOnTheServerNeverEntersTheCache()
+    public async Task A_module_tampered_on_the_server_never_enters_the_cache()
     {
         using var scope = new HotUpdateScope(server);
         var manifest = server.FixtureRelease();
@@ -177,7 +177,7 @@ public sealed class HotUpdateStartupTests(ReleaseServerFixture server)
     }
 
     [Fact]
-    public async Task MetadataAddressesDifferingOnlyInCaseLoadOnceAndBlankModuleEntriesAreSkipped()
+    public async Task Metadata_addresses_differing_only_in_case_load_once_and_blank_module_entries_are_skipped()
     {
         using var scope = new HotUpdateScope(server);
         var manifest = server.FixtureRelease();

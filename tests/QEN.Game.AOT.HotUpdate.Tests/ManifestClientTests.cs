@@ -8,8 +8,10 @@ namespace QEN.Game.AOT.HotUpdate.Tests;
 [Collection(HotUpdateCollection.Name)]
 public sealed class ManifestClientTests(ReleaseServerFixture server)
 {
+    private static readonly System.Text.Json.JsonSerializerOptions WireOptions = new() { IncludeFields = true };
+
     [Fact]
-    public async Task FetchesAndValidatesTheServedReleaseOverPinnedHttps()
+    public async Task Fetches_and_validates_the_served_release_over_pinned_HTTPS()
     {
         using var scope = new HotUpdateScope(server);
         var log = new List<string>();
@@ -43,7 +45,7 @@ public sealed class ManifestClientTests(ReleaseServerFixture server)
 
     [Theory]
     [MemberData(nameof(FailureRows))]
-    public async Task FailuresReachTheCallerAsTheirErrors(string row, string platform, string? body, string tweak, Type type, string message)
+    public async Task Failures_reach_the_caller_as_their_errors(string row, string platform, string? body, string tweak, Type type, string message)
     {
         using var scope = new HotUpdateScope(server, appVersion: tweak == "old" ? "0.9" : "1.0.0");
         if (body is not null)
@@ -77,7 +79,7 @@ public sealed class ManifestClientTests(ReleaseServerFixture server)
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task AServerThatNeverAnswersOrIsNotThereFailsTheRequestWithHttpZero(bool silent)
+    public async Task A_server_that_never_answers_or_is_not_there_fails_the_request_with_HTTP_zero(bool silent)
     {
         using var scope = new HotUpdateScope(server);
         using var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -116,6 +118,6 @@ public sealed class ManifestClientTests(ReleaseServerFixture server)
         var manifest = ReleaseServerFixture.SampleManifest();
         manifest.platform = platform;
         manifest.environment = environment;
-        return System.Text.Json.JsonSerializer.Serialize(manifest, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+        return System.Text.Json.JsonSerializer.Serialize(manifest, WireOptions);
     }
 }

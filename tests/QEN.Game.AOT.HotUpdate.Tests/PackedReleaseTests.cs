@@ -13,7 +13,7 @@ public sealed class PackedReleaseTests
     private static readonly string ServedManifest = Path.Combine(ReleaseServerFixture.Artifacts, "served", "releases", "Android", "release.json");
 
     [Fact]
-    public void TheServedAndBuiltInManifestsAreOneValidReleaseWithEveryField()
+    public void The_served_and_built_in_manifests_are_one_valid_release_with_every_field()
     {
         var served = File.ReadAllText(ServedManifest);
         Assert.Equal(served, File.ReadAllText(Path.Combine(ReleaseServerFixture.BuiltInCopy, "VASK", "release.json")));
@@ -33,7 +33,7 @@ public sealed class PackedReleaseTests
     }
 
     [Fact]
-    public async Task TheRawPackageHoldsModulesUnderTheirOwnNamesAndMetadataImages()
+    public async Task The_raw_package_holds_modules_under_their_own_names_and_metadata_images()
     {
         var manifest = ReleaseServerFixture.SampleManifest();
         var raw = await OpenBuiltInAsync(manifest.rawPackage!.name!, manifest.releaseId!);
@@ -52,7 +52,7 @@ public sealed class PackedReleaseTests
     }
 
     [Fact]
-    public async Task TheResourcePackageHoldsTheHubScenesAndTheConfigurationRecords()
+    public async Task The_resource_package_holds_the_hub_scenes_and_the_configuration_records()
     {
         var manifest = ReleaseServerFixture.SampleManifest();
         var resource = await OpenBuiltInAsync(manifest.resourcePackage!.name!, manifest.releaseId!);

@@ -43,7 +43,7 @@ public sealed class ReleaseManifestTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void EachCheckFailsWithItsMessage(Action<HotUpdateReleaseManifest> breakIt, string message)
+    public void Each_check_fails_with_its_message(Action<HotUpdateReleaseManifest> breakIt, string message)
     {
         var manifest = HotUpdateReleaseManifest.FromJson(Valid);
         breakIt(manifest);
@@ -52,7 +52,7 @@ public sealed class ReleaseManifestTests
     }
 
     [Fact]
-    public void TheFormsDifferInContentRootAndEnvironment()
+    public void The_forms_differ_in_content_root_and_environment()
     {
         var manifest = HotUpdateReleaseManifest.FromJson(Valid);
         manifest.Validate("android", "1.2.0", "production");
@@ -71,7 +71,7 @@ public sealed class ReleaseManifestTests
     [InlineData("1.4.0", "1.4.0+207", false)]
     [InlineData("1.10", "1.9.9", true)]
     [InlineData("1.0.0.1", "1.0.0", true)]
-    public void PlayerVersionRule(string minimum, string player, bool tooOld)
+    public void A_player_older_than_the_minimum_version_is_refused(string minimum, string player, bool tooOld)
     {
         var manifest = HotUpdateReleaseManifest.FromJson(Valid);
         manifest.minPlayerVersion = minimum;
@@ -88,7 +88,7 @@ public sealed class ReleaseManifestTests
     }
 
     [Fact]
-    public void BlankMinimumSkipsParsingThePlayerVersion()
+    public void Blank_minimum_skips_parsing_the_player_version()
     {
         var manifest = HotUpdateReleaseManifest.FromJson(Valid);
         manifest.minPlayerVersion = " ";
@@ -108,14 +108,14 @@ public sealed class ReleaseManifestTests
     [InlineData("1..2", false)]
     [InlineData("a.b", false)]
     [InlineData("99999999999.1", false)]
-    public void VersionParsingIsStrict(string text, bool ok) => Assert.Equal(ok, HotUpdatePlayerVersion.TryParseVersion(text, out _));
+    public void Version_parsing_is_strict(string text, bool ok) => Assert.Equal(ok, HotUpdatePlayerVersion.TryParseVersion(text, out _));
 
     [Theory]
     [InlineData("   ", typeof(ArgumentException), "Release manifest JSON is empty. (Parameter 'json')")]
     [InlineData("null", typeof(InvalidOperationException), "Release manifest JSON could not be parsed.")]
     [InlineData("{ broken", typeof(InvalidOperationException), "Release manifest JSON could not be parsed.")]
     [InlineData("""{ "schemaVersion": "one" }""", typeof(InvalidOperationException), "Release manifest JSON could not be parsed.")]
-    public void UnreadableJson(string json, Type type, string message)
+    public void Unreadable_JSON_fails_with_its_error_type_and_message(string json, Type type, string message)
     {
         var ex = Assert.ThrowsAny<Exception>(() => HotUpdateReleaseManifest.FromJson(json));
         Assert.IsType(type, ex);

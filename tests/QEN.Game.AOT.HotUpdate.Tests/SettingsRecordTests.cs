@@ -9,7 +9,7 @@ public sealed class SettingsRecordTests
     [InlineData("""{ "_resourcePackageName": "   " }""", "DefaultPackage", "RawPackage")]
     [InlineData("""{ "_resourcePackageName": " Pkg ", "_rawFilePackageName": "" }""", " Pkg ", " Pkg ")]
     [InlineData("""{ "_packageName": "Legacy" }""", "Legacy", "RawPackage")]
-    public void HotUpdateSettingsPackageNames(string json, string resource, string raw)
+    public void HotUpdateSettings_package_names(string json, string resource, string raw)
     {
         var settings = SettingsRecordReader.Read<HotUpdateSettings>(json, "HotUpdateSettings");
         Assert.Equal(resource, settings.ResourcePackageName);
@@ -18,7 +18,7 @@ public sealed class SettingsRecordTests
     }
 
     [Fact]
-    public void HotUpdateSettingsLimitsAndLegacyAddress()
+    public void HotUpdateSettings_limits_and_legacy_address()
     {
         var settings = SettingsRecordReader.Read<HotUpdateSettings>("""{ "_downloadingMaxNumber": 0, "_failedTryAgain": -2, "_hotfixEntryMethodName": " " }""", "x");
         Assert.Equal(1, settings.DownloadingMaxNumber);
@@ -33,7 +33,7 @@ public sealed class SettingsRecordTests
     [InlineData("https://h/{platform}/{platform}/{Platform}/{channel}", "", "https://h/Android/Android/{Platform}/production")]
     [InlineData(" https://h/{channel}.json ", " beta ", "https://h/beta.json")]
     [InlineData("   ", "beta", "")]
-    public void ManifestAddressTemplate(string template, string channel, string expected)
+    public void The_manifest_address_template_fills_in_platform_and_channel(string template, string channel, string expected)
     {
         var settings = SettingsRecordReader.Read<HotUpdateBootstrapSettings>(
             $$"""{ "_releaseManifestUrl": "{{template}}", "_channel": "{{channel}}", "_requestTimeoutSeconds": -4 }""", "b");
@@ -45,7 +45,7 @@ public sealed class SettingsRecordTests
     [InlineData("ANDROID", "https://store/android")]
     [InlineData("ios", "https://store/ios")]
     [InlineData("WebGL", "")]
-    public void UpdatePageByPlatform(string platform, string expected)
+    public void The_update_page_is_chosen_by_platform(string platform, string expected)
     {
         var settings = SettingsRecordReader.Read<HotUpdateBootstrapSettings>(
             """{ "_androidUpdateUrl": " https://store/android ", "_iosUpdateUrl": "https://store/ios" }""", "b");
@@ -59,7 +59,7 @@ public sealed class SettingsRecordTests
     [InlineData("""{ "_hotfixAssemblyNames": ["a", ""] }""", "Hotfix assembly at index 1 is empty.")]
     [InlineData("""{ "_hotfixAssemblyNames": ["VASK.Core.Bootstrap.dll"], "_aotAssemblyNames": [] }""", "AOT assembly list is empty.")]
     [InlineData("""{ "_hotfixAssemblyNames": ["VASK.Core.Bootstrap.dll"], "_aotAssemblyNames": ["x"] }""", "Required scene list is empty.")]
-    public void ContentDefinitionValidation(string json, string? message)
+    public void Content_definition_validation_names_what_is_wrong(string json, string? message)
     {
         var definition = SettingsRecordReader.Read<HotUpdateContentDefinition>(json, "def");
         if (message is null)

@@ -8,7 +8,7 @@ namespace QEN.Game.Infrastructure.HotUpdate;
 /// </summary>
 public sealed class HotUpdateContentDefinition
 {
-#pragma warning disable IDE0044, CS0649 // filled from the stored record
+#pragma warning disable IDE0044 // filled from the stored record
     private string? _resourcePackageName = "VASKDefaultPackage";
     private string? _rawPackageName = "VASKRawPackage";
     private string?[]? _hotfixAssemblyNames = Array.Empty<string?>();
@@ -18,7 +18,7 @@ public sealed class HotUpdateContentDefinition
     private string? _entryMethodName = "Start";
     private string?[]? _requiredSceneAddresses = Array.Empty<string?>();
     private string?[]? _requiredRawFileAddresses = Array.Empty<string?>();
-#pragma warning restore IDE0044, CS0649
+#pragma warning restore IDE0044
 
     public string ResourcePackageName => _resourcePackageName?.Trim() ?? string.Empty;
 

@@ -17,7 +17,6 @@ public sealed class HotUpdateReleaseManifest
         ReadCommentHandling = JsonCommentHandling.Skip,
     };
 
-#pragma warning disable CA1051, CA1819 // plain wire record: public fields named as the JSON keys
     public int schemaVersion = 1;
     public string? releaseId;
     public string? platform;
@@ -34,7 +33,6 @@ public sealed class HotUpdateReleaseManifest
     public string?[]? requiredSceneAddresses = Array.Empty<string?>();
     public string?[]? requiredRawFileAddresses = Array.Empty<string?>();
     public string? buildCommit;
-#pragma warning restore CA1051, CA1819
 
     /// <summary>Reads a manifest from JSON; keys absent from the text keep their defaults.</summary>
     public static HotUpdateReleaseManifest FromJson(string json)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Platform.Content;
 using Platform.Engine.BuiltIn;
-using Platform.Modules;
 
 namespace QEN.Game.Infrastructure.HotUpdate;
 

@@ -17,12 +17,12 @@ public static partial class SceneTransitionService
         private SceneObject? _loadingInstance;
         private Text? _label;
         private Canvas? _canvas;
-        private TaskCompletionSource<bool>? _pending;
+        private TaskCompletionSource? _pending;
         private string _pendingScene = string.Empty;
 
         public Task Begin(string sceneName)
         {
-            var completion = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             _pending = completion;
             _pendingScene = sceneName;
             var routine = StartRoutine(Transition(sceneName, completion));
@@ -92,7 +92,7 @@ public static partial class SceneTransitionService
             }
         }
 
-        private IEnumerator Transition(string sceneName, TaskCompletionSource<bool> completion)
+        private IEnumerator Transition(string sceneName, TaskCompletionSource completion)
         {
             _isLoading = true;
             EnsureLoadingOverlayInstance();
@@ -124,7 +124,7 @@ public static partial class SceneTransitionService
                         SetLoadingVisible(false, null);
                         _isLoading = false;
                         _pending = null;
-                        completion.TrySetResult(true);
+                        completion.TrySetResult();
                         yield break;
                     }
 
@@ -144,7 +144,7 @@ public static partial class SceneTransitionService
             }
         }
 
-        private void FailSceneLoad(string sceneName, string error, TaskCompletionSource<bool> completion)
+        private void FailSceneLoad(string sceneName, string error, TaskCompletionSource completion)
         {
             SetLoadingVisible(false, null);
             _isLoading = false;

@@ -101,7 +101,7 @@ public sealed class ContentPackage : IDisposable
             {
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
                 var query = appendTimeStamp ? "t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) : null;
-                bytes = await WithTimeout(() => transport.GetDocumentAsync(fileName, query, timeout.Token), timeout, $"The version request of package '{Name}'", timeoutSeconds);
+                bytes = await WithTimeoutAsync(() => transport.GetDocumentAsync(fileName, query, timeout.Token), timeout, $"The version request of package '{Name}'", timeoutSeconds);
             }
 
             var version = ContentIo.Decode(bytes).Trim();
@@ -143,7 +143,7 @@ public sealed class ContentPackage : IDisposable
                 }
 
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
-                var bytes = await WithTimeout(() => transport.GetDocumentAsync(fileName, null, timeout.Token), timeout, $"The manifest of {Name}@{version}", timeoutSeconds);
+                var bytes = await WithTimeoutAsync(() => transport.GetDocumentAsync(fileName, null, timeout.Token), timeout, $"The manifest of {Name}@{version}", timeoutSeconds);
                 manifest = ManifestSerializer.Read(bytes, Name, version);
                 ContentIo.WriteAtomically(files.CachedManifestPath(fileName)!, bytes);
             }
@@ -345,7 +345,7 @@ public sealed class ContentPackage : IDisposable
         return record;
     }
 
-    private static async Task<byte[]> WithTimeout(Func<Task<byte[]>> fetch, CancellationTokenSource timeout, string what, int seconds)
+    private static async Task<byte[]> WithTimeoutAsync(Func<Task<byte[]>> fetch, CancellationTokenSource timeout, string what, int seconds)
     {
         try
         {

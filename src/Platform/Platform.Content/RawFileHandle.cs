@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Platform.Content;
 
 /// <summary>A raw-file load: the file's bytes, verified against the active manifest.</summary>

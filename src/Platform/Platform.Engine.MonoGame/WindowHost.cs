@@ -16,7 +16,7 @@ namespace Platform.Engine.MonoGame;
 public sealed class WindowHost : Game
 {
     private readonly WindowHostOptions _options;
-    private Func<IReadOnlyList<SceneObject>> _roots;
+    private readonly Func<IReadOnlyList<SceneObject>> _roots;
     private readonly Action? _frame;
     private readonly GraphicsDeviceManager _graphics;
     private FontLibrary? _fonts;
@@ -28,9 +28,10 @@ public sealed class WindowHost : Game
     private readonly List<SceneObject> _sceneRoots = new();
     private PointerState _pointerState;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
-    private double _frameSeconds;
+    private readonly double _frameSeconds;
     private double _nextFrameAt;
 
+    /// <param name="options">How the window opens and runs.</param>
     /// <param name="roots">The scene roots the UI is drawn from, asked every frame.</param>
     /// <param name="frame">The engine's frame, run before the UI stage.</param>
     public WindowHost(WindowHostOptions options, Func<IReadOnlyList<SceneObject>> roots, Action? frame = null)

@@ -1,7 +1,4 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Extensions;
-using Microsoft.AspNetCore.Routing;
 using Services.Faults;
 
 namespace Services.Content;
@@ -13,6 +10,9 @@ namespace Services.Content;
 /// </summary>
 public static class ContentEndpoints
 {
+    /// <summary>The route values that name a release manifest's folder, outermost first.</summary>
+    private static readonly string[] RouteKeys = { "platform", "channel" };
+
     public static void MapContent(this IEndpointRouteBuilder endpoints, string contentPath, string contentFolder, FaultInjector faults)
     {
         var root = Path.GetFullPath(contentFolder);
@@ -42,7 +42,7 @@ public static class ContentEndpoints
         endpoints.MapGet(routeTemplate, (HttpContext context) =>
         {
             var segments = new List<string>();
-            foreach (var key in new[] { "platform", "channel" })
+            foreach (var key in RouteKeys)
             {
                 if (context.Request.RouteValues.TryGetValue(key, out var value))
                 {

@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Builder;
 using Services.Certificates;
 
 namespace Services.Hosting;

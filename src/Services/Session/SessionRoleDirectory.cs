@@ -129,7 +129,7 @@ internal sealed class SessionRoleDirectory
         lastLoginAt = role.LastLoginAt,
     };
 
-    private static IEnumerable<SessionGameServer> DefaultGameServers() => new[]
+    private static SessionGameServer[] DefaultGameServers() => new[]
     {
         new SessionGameServer("s001", "晨曦之地", "open", true, true, true, 1),
         new SessionGameServer("s002", "星河彼岸", "full", true, false, false, 2),

@@ -2,9 +2,6 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace Services.Session;
 
@@ -31,7 +28,7 @@ public static class SessionServiceEndpoints
             builder.UseWebSockets();
         }
 
-        app.MapPost("/v1/session/login", context => Serve(context, state, async () =>
+        app.MapPost("/v1/session/login", context => ServeAsync(context, state, async () =>
         {
             var body = await ReadBodyAsync(context);
             var token = body?["accessToken"];
@@ -51,7 +48,7 @@ public static class SessionServiceEndpoints
             return reply;
         }));
 
-        app.MapPost("/v1/session/heartbeat", context => Serve(context, state, async () =>
+        app.MapPost("/v1/session/heartbeat", context => ServeAsync(context, state, async () =>
         {
             if (Authenticate(context, state, requireAccount: true, out var session) is { } refused)
             {
@@ -62,7 +59,7 @@ public static class SessionServiceEndpoints
             return state.Protocol.Heartbeat(session!, Text(body, "accountId"), context.Request.Headers[PlayerHeader].ToString());
         }));
 
-        app.MapPost("/v1/session/logout", context => Serve(context, state, async () =>
+        app.MapPost("/v1/session/logout", context => ServeAsync(context, state, async () =>
         {
             if (Authenticate(context, state, requireAccount: false, out var session) is { } refused)
             {
@@ -75,13 +72,13 @@ public static class SessionServiceEndpoints
             return new SessionReply(204, null);
         }));
 
-        app.MapGet("/v1/game-servers", context => Serve(context, state, () =>
+        app.MapGet("/v1/game-servers", context => ServeAsync(context, state, () =>
             new ValueTask<SessionReply>(Authenticate(context, state, requireAccount: true, out _) ?? state.Roles.ListServers())));
 
-        app.MapGet("/v1/player-roles", context => Serve(context, state, () =>
+        app.MapGet("/v1/player-roles", context => ServeAsync(context, state, () =>
             new ValueTask<SessionReply>(Authenticate(context, state, requireAccount: true, out var session) ?? state.Roles.ListRoles(session!.AccountId))));
 
-        app.MapPost("/v1/player-roles/select", context => Serve(context, state, async () =>
+        app.MapPost("/v1/player-roles/select", context => ServeAsync(context, state, async () =>
         {
             if (Authenticate(context, state, requireAccount: true, out var session) is { } refused)
             {
@@ -96,7 +93,7 @@ public static class SessionServiceEndpoints
     }
 
     /// <summary>Runs one HTTP exchange: record it, wait the reply delay, then an injected fault or the real reply.</summary>
-    private static async Task Serve(HttpContext context, SessionServiceState state, Func<ValueTask<SessionReply>> handler)
+    private static async Task ServeAsync(HttpContext context, SessionServiceState state, Func<ValueTask<SessionReply>> handler)
     {
         var request = context.Request;
         var headers = request.Headers

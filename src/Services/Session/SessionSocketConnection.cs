@@ -3,7 +3,9 @@ using System.Net.WebSockets;
 namespace Services.Session;
 
 /// <summary>An open event socket of one session; sends are serialised, receiving is the endpoint's loop.</summary>
+#pragma warning disable CA1001 // the lock never hands out its wait handle, so it holds nothing to free
 internal sealed class SessionSocketConnection
+#pragma warning restore CA1001
 {
     private readonly SemaphoreSlim _sendLock = new(1, 1);
 

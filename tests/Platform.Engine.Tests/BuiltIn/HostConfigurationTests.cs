@@ -10,18 +10,18 @@ public sealed class HostConfigurationTests
 
     private sealed class Record
     {
-#pragma warning disable CS0649 // filled by reflection
+#pragma warning disable IDE0044, CS0649 // filled by reflection
         private string? _address = "https://default.example";
         private int _retries = 1;
         private bool _offline;
         private string? _name;
-#pragma warning restore CS0649
+#pragma warning restore IDE0044, CS0649
 
         public (string? Address, int Retries, bool Offline, string? Name) Values => (_address, _retries, _offline, _name);
     }
 
     [Fact]
-    public void HostValuesWinOverTheStoredRecordAndARecordWithoutThemReadsAsBuiltIn()
+    public void Host_values_win_over_the_stored_record_and_a_record_without_them_reads_as_built_in()
     {
         var configuration = new HostConfiguration()
             .Set(RecordPath, "address", "https://127.0.0.1:40001/api")
@@ -42,7 +42,7 @@ public sealed class HostConfigurationTests
     }
 
     [Fact]
-    public void WithoutHostConfigurationRecordsReadAsStored()
+    public void Without_host_configuration_records_read_as_stored()
     {
         _ = new EngineRuntime();
 
@@ -52,7 +52,7 @@ public sealed class HostConfigurationTests
     [Theory]
     [InlineData("adress", "names no field")]
     [InlineData("retries", "wrong kind")]
-    public void AHostValueThatCannotFillTheRecordNamesRecordAndField(string field, string problem)
+    public void A_host_value_that_cannot_fill_the_record_names_record_and_field(string field, string problem)
     {
         _ = new EngineRuntime(new EngineRuntimeOptions { HostConfiguration = new HostConfiguration().Set(RecordPath, field, "many") });
 

@@ -5,7 +5,7 @@ namespace Platform.Engine.Tests.Documents;
 /// <summary>A card that, as game cards do, reads its wired parts and binds its detail button when it wakes.</summary>
 public sealed class DetailCard : LifecycleProbe
 {
-#pragma warning disable CS0649 // set by documents
+#pragma warning disable IDE0044, CS0649 // set by documents
     [Serialized]
     private Text? _caption;
 
@@ -14,7 +14,7 @@ public sealed class DetailCard : LifecycleProbe
 
     [Serialized]
     private Button? _detailButton;
-#pragma warning restore CS0649
+#pragma warning restore IDE0044, CS0649
 
     public Text? CaptionAtWake { get; private set; }
 

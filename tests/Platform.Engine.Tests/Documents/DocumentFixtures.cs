@@ -11,7 +11,7 @@ public sealed class Label : Component
 
 public sealed class Dialog : Component
 {
-#pragma warning disable CS0649 // set by documents
+#pragma warning disable IDE0044, CS0649 // set by documents (all but the one marked code only)
     [Serialized]
     private Label? _title;
 
@@ -20,9 +20,9 @@ public sealed class Dialog : Component
 
     [Serialized]
     private List<SceneObject> _items = new();
-#pragma warning restore CS0649
 
     private string _notSerialized = "code only";
+#pragma warning restore IDE0044, CS0649
 
     public SceneObject? Outside;
 

@@ -25,7 +25,7 @@ public sealed class DocumentTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void LoadsASceneAndWiresPrivateSerializedReferencesBeforeWake()
+    public void Loads_a_scene_and_wires_private_serialized_references_before_wake()
     {
         var operation = Scenes.LoadSceneFromDocumentAsync("Dialogs", $$"""{ "objects": [ {{DialogTree}} ] }""");
         _host.Frames(2);
@@ -44,7 +44,7 @@ public sealed class DocumentTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateInstantiatedTwicePointsIntoEachCopy()
+    public void A_template_instantiated_twice_points_into_each_copy()
     {
         var template = Template.Parse("DialogTemplate", $$"""{ "objects": [ {{DialogTree}} ] }""");
         var outside = new SceneObject("Outside");
@@ -70,7 +70,7 @@ public sealed class DocumentTests : IDisposable
     }
 
     [Fact]
-    public void AnObjectCopiedFromTheSceneRemapsItsInnerReferences()
+    public void An_object_copied_from_the_scene_remaps_its_inner_references()
     {
         var template = Template.Parse("T", $$"""{ "objects": [ {{DialogTree}} ] }""");
         var placed = template.Instantiate();
@@ -90,7 +90,7 @@ public sealed class DocumentTests : IDisposable
     [InlineData("""{ "type": "Platform.Engine.Tests.Documents.Dialog, Platform.Engine.Tests", "_panel": { "ref": "Root/Nowhere" } }""", "object 'Root', field '_panel': reference 'Root/Nowhere'")]
     [InlineData("""{ "type": "Platform.Engine.Tests.Documents.Dialog, Platform.Engine.Tests", "_title": { "ref": "Root" } }""", "object 'Root', field '_title'")]
     [InlineData("""{ "type": "Platform.Engine.Tests.Documents.Dialog, Platform.Engine.Tests", "_notSerialized": "x" }""", "object 'Root', field '_notSerialized'")]
-    public void ABrokenDocumentNamesTheDocumentTheObjectAndTheField(string component, string expected)
+    public void A_broken_document_names_the_document_the_object_and_the_field(string component, string expected)
     {
         var text = $$"""{ "objects": [ { "name": "Root", "components": [ {{component}} ] } ] }""";
         var error = Assert.Throws<SceneDocumentException>(() => Template.Parse("Broken.json", text));
@@ -101,7 +101,7 @@ public sealed class DocumentTests : IDisposable
     [InlineData("not json")]
     [InlineData("""{ "things": [] }""")]
     [InlineData("""{ "objects": [ { "name": "A" }, { "name": "B" } ] }""")]
-    public void AMalformedTemplateDocumentIsRefused(string text) =>
+    public void A_malformed_template_document_is_refused(string text) =>
         Assert.Throws<SceneDocumentException>(() => Template.Parse("Bad", text));
 
     private static PlainFields ReadPlain(string fields) =>
@@ -109,7 +109,7 @@ public sealed class DocumentTests : IDisposable
             .Instantiate().GetComponent<PlainFields>()!;
 
     [Fact]
-    public void PlainValuesOfEveryKindAreRead()
+    public void Plain_values_of_every_kind_are_read()
     {
         var read = ReadPlain("""
             "Flag": true, "Count": -7, "Big": 5000000000, "Ratio": 0.25, "Level": "Error",
@@ -123,7 +123,7 @@ public sealed class DocumentTests : IDisposable
     [Theory]
     [InlineData("\"warning\"", LogLevel.Warning)]
     [InlineData("1", LogLevel.Warning)]
-    public void EnumValuesTheSerializerAcceptsStillRead(string value, LogLevel expected) =>
+    public void Enum_values_the_serializer_accepts_still_read(string value, LogLevel expected) =>
         Assert.Equal(expected, ReadPlain("\"Level\": " + value).Level);
 
     [Theory]
@@ -134,7 +134,7 @@ public sealed class DocumentTests : IDisposable
     [InlineData("Offset", "[\"1\", 2]")]
     [InlineData("Tint", "\"red\"")]
     [InlineData("Level", "\"NoSuchLevel\"")]
-    public void APlainValueThatDoesNotFitIsRefusedNamingTheField(string field, string value)
+    public void A_plain_value_that_does_not_fit_is_refused_naming_the_field(string field, string value)
     {
         var error = Assert.Throws<SceneDocumentException>(() => ReadPlain($"\"{field}\": {value}"));
         Assert.Contains($"field '{field}': the value does not fit", error.Message, StringComparison.Ordinal);

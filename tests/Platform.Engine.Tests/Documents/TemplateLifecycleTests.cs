@@ -31,7 +31,7 @@ public sealed class TemplateLifecycleTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ACopyWakesWithItsOwnWiredPartsAndItsButtonReachesItsOwnHandler(bool underParent)
+    public void A_copy_wakes_with_its_own_wired_parts_and_its_button_reaches_its_own_handler(bool underParent)
     {
         var template = Template.Parse("Card", CardDocument());
         var parent = underParent ? new SceneObject("List") : null;
@@ -52,7 +52,7 @@ public sealed class TemplateLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void EveryWakeOfTheCopyRunsBeforeAnyEnableAndEveryEnableBeforeAnyStart()
+    public void Every_wake_of_the_copy_runs_before_any_enable_and_every_enable_before_any_start()
     {
         var template = Template.Parse("Card", CardDocument());
         var log = ShareLog(template);
@@ -69,7 +69,7 @@ public sealed class TemplateLifecycleTests : IDisposable
     [Theory]
     [InlineData(true, new[] { "Hidden.wake", "Hidden.enable" })]
     [InlineData(false, new[] { "Card.wake", "Caption.wake", "Detail.wake", "Card.enable", "Caption.enable", "Detail.enable" })]
-    public void AnInactivePartOfATemplateStaysInactiveAndAsleepInTheCopyUntilShown(bool rootActive, string[] wokenWhenShown)
+    public void An_inactive_part_of_a_template_stays_inactive_and_asleep_in_the_copy_until_shown(bool rootActive, string[] wokenWhenShown)
     {
         var template = Template.Parse("Card", CardDocument(rootActive));
         var log = ShareLog(template);
@@ -93,7 +93,7 @@ public sealed class TemplateLifecycleTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AParsedTemplateIsInNoSceneRunsNothingAndIsNotFound(bool whilePreparingAScene)
+    public void A_parsed_template_is_in_no_scene_runs_nothing_and_is_not_found(bool whilePreparingAScene)
     {
         Template? template = null;
         if (whilePreparingAScene)

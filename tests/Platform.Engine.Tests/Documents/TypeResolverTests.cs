@@ -18,6 +18,6 @@ public sealed class TypeResolverTests
     /// <summary>Documents name the engine's components by short name, whichever namespace of the engine holds them.</summary>
     [Theory]
     [MemberData(nameof(EngineComponents))]
-    public void EveryEngineComponentResolvesByItsShortName(Type component) =>
+    public void Every_engine_component_resolves_by_its_short_name(Type component) =>
         Assert.Same(component, TypeResolver.Resolve(component.Name));
 }

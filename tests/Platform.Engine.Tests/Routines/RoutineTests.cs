@@ -24,7 +24,7 @@ public sealed class RoutineTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void TheFirstStepRunsBeforeStartRoutineReturns()
+    public void The_first_step_runs_before_StartRoutine_returns()
     {
         var steps = new List<string>();
         var handle = _probe.StartRoutine(Steps(steps));
@@ -45,7 +45,7 @@ public sealed class RoutineTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void ResumesAfterItsWait(string wait, Func<object?> yielded, float timeScale, int frames)
+    public void Resumes_after_its_wait(string wait, Func<object?> yielded, float timeScale, int frames)
     {
         _host.Runtime.TimeScale = timeScale;
         var resumed = false;
@@ -58,7 +58,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitUntilChecksOncePerFrameAndNestedRoutinesRunInline()
+    public void WaitUntil_checks_once_per_frame_and_nested_routines_run_inline()
     {
         var open = false;
         var log = new List<string>();
@@ -90,7 +90,7 @@ public sealed class RoutineTests : IDisposable
     [InlineData("stop")]
     [InlineData("destroy")]
     [InlineData("deactivate")]
-    public void EndsWhenStoppedOrItsObjectGoes(string how)
+    public void Ends_when_stopped_or_its_object_goes(string how)
     {
         var count = 0;
         var handle = _probe.StartRoutine(Forever(() => count++));
@@ -116,7 +116,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ADelayedCallRunsAfterItsDelayAndDestroyCancelsIt()
+    public void A_delayed_call_runs_after_its_delay_and_destroy_cancels_it()
     {
         var kept = new SceneObject("Kept").AddComponent<Probe>();
         kept.CallLater(nameof(Probe.Ring), 0.5f);

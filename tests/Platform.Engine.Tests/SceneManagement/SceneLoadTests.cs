@@ -19,7 +19,7 @@ public sealed class SceneLoadTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void PersistentObjectsSurviveASingleModeLoadWhileTheOthersAreDestroyed()
+    public void Persistent_objects_survive_a_single_mode_load_while_the_others_are_destroyed()
     {
         Scenes.LoadScene(0);
         _host.Frames(2);
@@ -41,7 +41,7 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
-    public void AnAsyncLoadReportsProgressThenDone()
+    public void An_async_load_reports_progress_then_done()
     {
         var operation = Scenes.LoadSceneAsync("Home");
         Assert.False(operation.IsDone);
@@ -63,7 +63,7 @@ public sealed class SceneLoadTests : IDisposable
     [Theory]
     [InlineData("Broken", "NoSuchType")]
     [InlineData("Missing", "not in the build list")]
-    public void AFailedLoadEndsWithAnErrorAndKeepsTheOpenScene(string scene, string errorPart)
+    public void A_failed_load_ends_with_an_error_and_keeps_the_open_scene(string scene, string errorPart)
     {
         var before = new SceneObject("Before");
         var operation = Scenes.LoadSceneAsync(scene);
@@ -77,7 +77,7 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
-    public void ASceneDocumentTextLoadsLikeABuildScene()
+    public void A_scene_document_text_loads_like_a_build_scene()
     {
         var operation = Scenes.LoadSceneFromDocumentAsync("Downloaded", HomeDocument);
         _host.Frames(2);
@@ -87,7 +87,7 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
-    public void TheApplicationLoadedHookRunsOnceOnTheMainThreadBeforeTheFirstScene()
+    public void The_application_loaded_hook_runs_once_on_the_main_thread_before_the_first_scene()
     {
         var order = new List<string>();
         _host.Runtime.AddApplicationLoadedHook(() => order.Add(MainThread.IsCurrent ? "hook on main" : "hook elsewhere"));

@@ -11,7 +11,7 @@ public sealed class PreferencesStoreTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void PreferencesSurviveARestartOfTheStore()
+    public void Preferences_survive_a_restart_of_the_store()
     {
         Preferences.SetInt("count", 3);
         Preferences.SetFloat("volume", 0.7f);
@@ -31,7 +31,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteLeavesThePreviousFileIntact()
+    public void A_failed_write_leaves_the_previous_file_intact()
     {
         var store = _host.Runtime.Preferences;
         store.SetInt("level", 1);
@@ -47,7 +47,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void AnUnreadableFileStartsEmptyAndIsKeptAside()
+    public void An_unreadable_file_starts_empty_and_is_kept_aside()
     {
         var path = Path.Combine(_host.DataPath, "broken.json");
         Directory.CreateDirectory(_host.DataPath);

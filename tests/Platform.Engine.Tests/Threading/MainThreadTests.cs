@@ -9,7 +9,7 @@ public sealed class MainThreadTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void AMessageSentFromAWorkerThreadArrivesOnTheMainThread()
+    public void A_message_sent_from_a_worker_thread_arrives_on_the_main_thread()
     {
         var receiver = new SceneObject("Receiver").AddComponent<Receiver>();
         var worker = new Thread(() => MessageBus.Send("Receiver", "OnNativeEvent", "{\"name\":\"reward\"}"));
@@ -24,7 +24,7 @@ public sealed class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void AnAwaitOfATaskCompletedOnTheThreadPoolResumesOnTheMainThread()
+    public void An_await_of_a_task_completed_on_the_thread_pool_resumes_on_the_main_thread()
     {
         var waiter = new SceneObject("Waiter").AddComponent<AsyncWaiter>();
         _host.Frame(); // start: begins awaiting
@@ -47,7 +47,7 @@ public sealed class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void PostRunsInTheNextFrameAndIsCurrentTellsThreadsApart()
+    public void Post_runs_in_the_next_frame_and_IsCurrent_tells_threads_apart()
     {
         var ran = false;
         var offMain = true;

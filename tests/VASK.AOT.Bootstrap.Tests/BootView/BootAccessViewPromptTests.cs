@@ -21,7 +21,7 @@ public sealed class BootAccessViewPromptTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Prompts))]
-    public async Task EachPromptShowsItsTextsAndButtonsAndAnswersWithTheButtonPressed(
+    public async Task Each_prompt_shows_its_texts_and_buttons_and_answers_with_the_button_pressed(
         string prompt, string title, string body, bool privacyShown, string? primary, string? secondary)
     {
         var view = _scene.View;
@@ -47,7 +47,7 @@ public sealed class BootAccessViewPromptTests : IDisposable
     }
 
     [Fact]
-    public async Task OnlyTheFirstClickOfAPromptCounts()
+    public async Task Only_the_first_click_of_a_prompt_counts()
     {
         var task = _scene.View.WaitForRetryAsync("t", "m", "重试");
         var primary = _scene.Get<Button>(Primary);
@@ -63,7 +63,7 @@ public sealed class BootAccessViewPromptTests : IDisposable
     }
 
     [Fact]
-    public async Task ANewPromptCancelsThePendingOneAndTakesOverTheButtons()
+    public async Task A_new_prompt_cancels_the_pending_one_and_takes_over_the_buttons()
     {
         var first = _scene.View.WaitForRetryAsync("t", "m", "重试");
         var second = _scene.View.WaitForExitAsync("退出", "再见");
@@ -87,7 +87,7 @@ public sealed class BootAccessViewPromptTests : IDisposable
     [InlineData("   ", "请阅读并同意隐私协议后继续。")]
     [InlineData(null, "请阅读并同意隐私协议后继续。")]
     [InlineData("  摘要 ", "  摘要 ")]
-    public void PrivacySummaryFallsBackOnlyWhenBlank(string? summary, string shown)
+    public void Privacy_summary_falls_back_only_when_blank(string? summary, string shown)
     {
         _ = _scene.View.WaitForPrivacyDecisionAsync(BootScene.Settings(summary));
         Assert.Equal(shown, _scene.TextOf("Dialog/Panel/Body"));
@@ -100,7 +100,7 @@ public sealed class BootAccessViewPromptTests : IDisposable
     [InlineData("ftp://example.test/p", null, "协议地址尚未配置，请联系运营人员。")]
     [InlineData("javascript:alert(1)", null, "协议地址尚未配置，请联系运营人员。")]
     [InlineData(null, null, "协议地址尚未配置，请联系运营人员。")]
-    public void ThePrivacyButtonOpensOnlyAbsoluteWebAddressesAndNeverAnswers(string? url, string? opened, string status)
+    public void The_privacy_button_opens_only_absolute_web_addresses_and_never_answers(string? url, string? opened, string status)
     {
         _scene.View.Initialize(BootScene.Settings(agreementUrl: "https://example.test/initial"));
         var task = _scene.View.WaitForPrivacyDecisionAsync(BootScene.Settings(agreementUrl: url));
@@ -113,7 +113,7 @@ public sealed class BootAccessViewPromptTests : IDisposable
     }
 
     [Fact]
-    public void StatusAndExitNoticeHideEveryButton()
+    public void Status_and_exit_notice_hide_every_button()
     {
         _ = _scene.View.WaitForPrivacyDecisionAsync(BootScene.Settings());
         _scene.View.ShowExiting();
@@ -131,7 +131,7 @@ public sealed class BootAccessViewPromptTests : IDisposable
     }
 
     [Fact]
-    public void InitializeNeedsSettingsAndDrawsTheDialogAboveItsSiblings()
+    public void Initialize_needs_settings_and_draws_the_dialog_above_its_siblings()
     {
         Assert.Equal("settings", Assert.Throws<ArgumentNullException>(() => _scene.View.Initialize(null!)).ParamName);
 

@@ -23,7 +23,7 @@ public sealed class BootAccessViewServerTests : IDisposable
     [InlineData("merged", false, "  已合服", false)]
     [InlineData("retired", false, "  维护中", false)]
     [InlineData(null, false, "  维护中", false)]
-    public void ARowShowsItsStatusOrRoleAndIsSelectableOnlyWhenOpenOrFullWithARole(string? status, bool hasRole, string suffix, bool selectable)
+    public void A_row_shows_its_status_or_role_and_is_selectable_only_when_open_or_full_with_a_role(string? status, bool hasRole, string suffix, bool selectable)
     {
         var roles = hasRole ? new[] { Role("s1") } : [Role("other")];
         _ = _scene.View.WaitForServerSelectionAsync([Server("s1", "一区", status!)], roles);
@@ -34,7 +34,7 @@ public sealed class BootAccessViewServerTests : IDisposable
     }
 
     [Fact]
-    public async Task TheChoiceListsRowsInOrderAndAnswersWithTheFirstServerPicked()
+    public async Task The_choice_lists_rows_in_order_and_answers_with_the_first_server_picked()
     {
         _ = _scene.View.WaitForRetryAsync("t", "m", "重试");
         var task = _scene.View.WaitForServerSelectionAsync(
@@ -64,7 +64,7 @@ public sealed class BootAccessViewServerTests : IDisposable
     }
 
     [Fact]
-    public async Task ASecondChoiceReplacesTheRowsAndCancelsTheFirst()
+    public async Task A_second_choice_replaces_the_rows_and_cancels_the_first()
     {
         var first = _scene.View.WaitForServerSelectionAsync([Server("a", "甲", "open"), Server("b", "乙", "open")], []);
         var oldRow = _scene.Find(Content + "/Server_a").GetComponent<Button>()!;
@@ -82,7 +82,7 @@ public sealed class BootAccessViewServerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnyServerTheChoiceFailsBeforeTheScreenChanges()
+    public void Without_any_server_the_choice_fails_before_the_screen_changes()
     {
         _scene.View.ShowStatus("账号会话", "正在检查账号登录设备...");
         foreach (var servers in new[] { null, [], new VaskGameServer[] { null! } })
@@ -96,7 +96,7 @@ public sealed class BootAccessViewServerTests : IDisposable
     }
 
     [Fact]
-    public void APromptAfterTheChoiceHidesTheListAndShowsTheMainTextAgain()
+    public void A_prompt_after_the_choice_hides_the_list_and_shows_the_main_text_again()
     {
         _ = _scene.View.WaitForServerSelectionAsync([Server("a", "甲", "open")], []);
         _ = _scene.View.WaitForRetryAsync("t", "m", "重试");

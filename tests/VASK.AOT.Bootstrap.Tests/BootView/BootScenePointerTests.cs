@@ -19,7 +19,7 @@ public sealed class BootScenePointerTests : IDisposable
     public void Dispose() => _scene.Dispose();
 
     [Fact]
-    public void TheIcpLinkOfTheLegalNoticeOpensTheFilingLookupPageAndTheRestOfTheNoticeDoesNothing()
+    public void The_ICP_link_of_the_legal_notice_opens_the_filing_lookup_page_and_the_rest_of_the_notice_does_nothing()
     {
         _ = _scene.View.WaitForPrivacyDecisionAsync(BootScene.Settings());
         Frame();
@@ -43,7 +43,7 @@ public sealed class BootScenePointerTests : IDisposable
     [Theory]
     [InlineData("Backdrop")]
     [InlineData("Panel/Close")]
-    public void TheAgeRatingNoticeOpensFromItsEntryAlwaysAtTheTopAndCloses(string closer)
+    public void The_age_rating_notice_opens_from_its_entry_always_at_the_top_and_closes(string closer)
     {
         Frame();
         Assert.True(_scene.Shown("AgeRating/Entry"));
@@ -69,7 +69,7 @@ public sealed class BootScenePointerTests : IDisposable
     }
 
     [Fact]
-    public void TheAgeRatingTextIsLongerThanItsViewSoItScrolls()
+    public void The_age_rating_text_is_longer_than_its_view_so_it_scrolls()
     {
         Frame();
         _scene.Get<Button>("AgeRating/Entry").onClick.Invoke();

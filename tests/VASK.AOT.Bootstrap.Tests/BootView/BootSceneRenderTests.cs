@@ -35,7 +35,7 @@ public sealed class BootSceneRenderTests : IDisposable
     }
 
     [Fact]
-    public void ThePromptTheServerListAndTheAgeRatingNoticeDrawReadably()
+    public void The_prompt_the_server_list_and_the_age_rating_notice_draw_readably()
     {
         _ = _scene.View.WaitForPrivacyDecisionAsync(BootScene.Settings(
             "欢迎来到游戏！在开始之前，请阅读并同意<color=#2F7BEA>《用户协议与隐私政策》</color>。我们仅在提供游戏服务所必需的范围内收集和使用你的信息。"));

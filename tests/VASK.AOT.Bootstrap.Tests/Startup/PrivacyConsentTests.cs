@@ -22,7 +22,7 @@ public sealed class PrivacyConsentTests : IDisposable
     }
 
     [Fact]
-    public async Task FirstLaunchAsksThenTheNextLaunchContinuesWithoutAsking()
+    public async Task First_launch_asks_then_the_next_launch_continues_without_asking()
     {
         var gate = new GateProbe(VaskBootAccessAction.Primary);
         Assert.True(await gate.RunAsync("v1"));
@@ -43,7 +43,7 @@ public sealed class PrivacyConsentTests : IDisposable
     }
 
     [Fact]
-    public async Task ARefusalQuitsStoresNothingAndLastsForTheProcess()
+    public async Task A_refusal_quits_stores_nothing_and_lasts_for_the_process()
     {
         var gate = new GateProbe(VaskBootAccessAction.Secondary);
         Assert.False(await gate.RunAsync("v1"));
@@ -61,7 +61,7 @@ public sealed class PrivacyConsentTests : IDisposable
     }
 
     [Fact]
-    public async Task ContinuationFailuresFaultTheGate()
+    public async Task Continuation_failures_fault_the_gate()
     {
         var gate = new GateProbe(VaskBootAccessAction.Primary) { ContinueFailure = new TimeoutException("later step failed") };
         var ex = await Assert.ThrowsAsync<TimeoutException>(() => gate.RunAsync("v1"));
@@ -72,7 +72,7 @@ public sealed class PrivacyConsentTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("  ")]
-    public void BlankVersionsAreRefused(string? version)
+    public void Blank_versions_are_refused(string? version)
     {
         var ex = Assert.Throws<ArgumentException>(() => VaskPrivacyConsent.TryRestore(version));
         Assert.Equal("currentVersion", ex.ParamName);

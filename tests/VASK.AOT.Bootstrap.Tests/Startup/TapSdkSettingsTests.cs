@@ -9,7 +9,7 @@ public sealed class TapSdkSettingsTests
     [InlineData("""{ "_channel": " beta ", "_complianceTimeoutSeconds": -5 }""", "beta", 30)]
     [InlineData("""{ "_complianceTimeoutSeconds": 180 }""", "TapTap", 180)]
     [InlineData("""{ "_complianceTimeoutSeconds": 31 }""", "TapTap", 31)]
-    public void GettersGiveDefaultsAndMinimums(string json, string channel, int timeout)
+    public void Getters_give_defaults_and_minimums(string json, string channel, int timeout)
     {
         var settings = SettingsRecordReader.Read<VaskTapSdkSettings>(json, "VASK/TapSdkSettings");
         Assert.Equal(channel, settings.Channel);
@@ -21,7 +21,7 @@ public sealed class TapSdkSettingsTests
     [InlineData("""{ "_clientId": "id", "_privacyVersion": "1" }""", "TapSDK Client ID or Client Token is missing.")]
     [InlineData("""{ "_clientId": "id", "_clientToken": "t", "_privacyVersion": " " }""", "Privacy agreement version is missing.")]
     [InlineData("""{ "_clientId": " id ", "_clientToken": " t ", "_privacyVersion": " 1 ", "_enableMailDebugPreview": true }""", null)]
-    public void ValidateRuntime(string json, string? message)
+    public void ValidateRuntime_names_what_is_missing(string json, string? message)
     {
         var settings = SettingsRecordReader.Read<VaskTapSdkSettings>(json, "VASK/TapSdkSettings");
         if (message is null)

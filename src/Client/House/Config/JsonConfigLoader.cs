@@ -146,17 +146,13 @@ public static class JsonConfigLoader
     [Serializable]
     public class CustomerTypeConfigList
     {
-#pragma warning disable IDE1006 // the key in the data is "items"
         public List<CustomerTypeConfig>? items = new();
-#pragma warning restore IDE1006
     }
 
     /// <summary>The document shape of the house-template resource.</summary>
     [Serializable]
     public class HouseDataList
     {
-#pragma warning disable IDE1006 // the key in the data is "items"
         public List<HouseData>? items = new();
-#pragma warning restore IDE1006
     }
 }

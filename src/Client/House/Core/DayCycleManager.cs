@@ -27,7 +27,7 @@ public class DayCycleManager
     private readonly HouseGenerator _houseGenerator;
     private readonly CustomerGenerator _customerGenerator;
     private int _currentDay;
-    private int _totalRent = 3000;
+    private readonly int _totalRent = 3000;
     private int _savings = 5000;
     private int _dailyIncome;
     private int _dailyExpense;

@@ -85,6 +85,7 @@ public class CustomerData
     /// A chat reveals one hidden thing, drawn uniformly from the hidden name, the hidden budget and
     /// every hidden tag (whatever source the tag names).
     /// </summary>
+    /// <param name="random">The source the draw is taken from.</param>
     /// <param name="revealed">A new record of what became known (not added to <see cref="Tags"/>).</param>
     public bool TryRevealChat(IRandomSource random, out CustomerTag? revealed)
     {

@@ -17,6 +17,7 @@ public sealed class VaskSessionBlockView : Component
     private const string QuitCaption = "退出游戏";
     private const string RetryCaption = "重试";
 
+#pragma warning disable IDE0044 // set in the scene
     [Serialized]
     private Text? _title = null;
     [Serialized]
@@ -29,6 +30,7 @@ public sealed class VaskSessionBlockView : Component
     private Text? _primaryLabel = null;
     [Serialized]
     private Text? _secondaryLabel = null;
+#pragma warning restore IDE0044
 
     /// <summary>Makes the process's dialog from its template: named, persistent and hidden.</summary>
     public static VaskSessionBlockView Create(Template? template)

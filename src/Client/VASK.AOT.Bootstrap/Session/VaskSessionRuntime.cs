@@ -131,7 +131,7 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
         State = VaskSessionState.Connecting;
         _blockView?.Hide();
         var client = _client;
-        var reply = await WithRestrictionRule(() => client.LoginAsync(credential, cancellationToken));
+        var reply = await WithRestrictionRuleAsync(() => client.LoginAsync(credential, cancellationToken));
         if (reply is null || string.IsNullOrWhiteSpace(reply.accountId) || string.IsNullOrWhiteSpace(reply.sessionToken))
         {
             throw new VaskSessionTransportException("Session service returned an invalid login response.");
@@ -169,7 +169,7 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
     {
         var client = EnsureAuthenticated();
         var (account, token) = (_accountId, _sessionToken);
-        var reply = await WithRestrictionRule(() => client.GetAuthenticatedAsync<VaskGameServerListResponse>("/v1/game-servers", account, token, cancellationToken));
+        var reply = await WithRestrictionRuleAsync(() => client.GetAuthenticatedAsync<VaskGameServerListResponse>("/v1/game-servers", account, token, cancellationToken));
         return reply?.servers ?? (IReadOnlyList<VaskGameServer>)Array.Empty<VaskGameServer>();
     }
 
@@ -177,7 +177,7 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
     {
         var client = EnsureAuthenticated();
         var (account, token) = (_accountId, _sessionToken);
-        var reply = await WithRestrictionRule(() => client.GetAuthenticatedAsync<VaskPlayerRoleListResponse>("/v1/player-roles", account, token, cancellationToken));
+        var reply = await WithRestrictionRuleAsync(() => client.GetAuthenticatedAsync<VaskPlayerRoleListResponse>("/v1/player-roles", account, token, cancellationToken));
         return reply?.roles ?? (IReadOnlyList<VaskPlayerRole>)Array.Empty<VaskPlayerRole>();
     }
 
@@ -192,7 +192,7 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
         var trimmed = serverId.Trim();
         var (account, token) = (_accountId, _sessionToken);
         var request = new VaskSelectPlayerRoleRequest { serverId = trimmed };
-        var reply = await WithRestrictionRule(() => client.PostAuthenticatedAsync<VaskSelectPlayerRoleResponse>("/v1/player-roles/select", request, account, token, cancellationToken));
+        var reply = await WithRestrictionRuleAsync(() => client.PostAuthenticatedAsync<VaskSelectPlayerRoleResponse>("/v1/player-roles/select", request, account, token, cancellationToken));
         var role = reply?.role;
         if (role is null || string.IsNullOrWhiteSpace(role.playerId) || !string.Equals(role.serverId, trimmed, StringComparison.Ordinal))
         {
@@ -330,15 +330,15 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
         var (account, token, player) = (_accountId, _sessionToken, PlayerId);
         if (typeof(TReply) == typeof(object))
         {
-            await WithRestrictionRule(() => withoutReply(client, account, token, player));
+            await WithRestrictionRuleAsync(() => withoutReply(client, account, token, player));
             return null;
         }
 
-        return await WithRestrictionRule(() => withReply(client, account, token, player));
+        return await WithRestrictionRuleAsync(() => withReply(client, account, token, player));
     }
 
     /// <summary>A restricted refusal shows the restricted dialog first, then reaches the caller unchanged.</summary>
-    private async Task<T> WithRestrictionRule<T>(Func<Task<T>> call)
+    private async Task<T> WithRestrictionRuleAsync<T>(Func<Task<T>> call)
     {
         try
         {
@@ -351,7 +351,7 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
         }
     }
 
-    private Task WithRestrictionRule(Func<Task> call) => WithRestrictionRule(async () =>
+    private async Task WithRestrictionRuleAsync(Func<Task> call) => await WithRestrictionRuleAsync(async () =>
     {
         await call();
         return true;

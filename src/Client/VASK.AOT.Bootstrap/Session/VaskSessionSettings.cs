@@ -12,12 +12,14 @@ public sealed class VaskSessionSettings
     private const string InvalidAddressMessage = "VASK session service URL must be an absolute HTTP or HTTPS URL.";
     private const string PlainAddressMessage = "VASK session service URL must use HTTPS unless it is a loopback address.";
 
+#pragma warning disable IDE0044, CS0649 // filled from the stored record
     private bool _enabled = true;
     private string? _serviceBaseUrl = "http://127.0.0.1:8080";
     private int _requestTimeoutSeconds = 12;
     private int _fallbackHeartbeatSeconds = 30;
     private int _networkGraceSeconds = 60;
-    private bool _leaderboardUiEnabled = false;
+    private bool _leaderboardUiEnabled;
+#pragma warning restore IDE0044, CS0649
 
     public bool Enabled => _enabled;
 

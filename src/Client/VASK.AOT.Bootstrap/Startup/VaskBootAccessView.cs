@@ -161,10 +161,10 @@ public sealed class VaskBootAccessView : Component, IPointerClickHandler
             var row = SceneObject.Instantiate(_serverButtonTemplate.SceneObject, _serverListContent);
             row.Name = "Server_" + server.serverId;
             row.SetActive(true);
-            var label = row.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault();
-            if (label is not null)
+            var labels = row.GetComponentsInChildren<Text>(includeInactive: true);
+            if (labels.Count > 0)
             {
-                label.text = server.displayName + "  [" + server.serverId + "]" + suffix;
+                labels[0].text = server.displayName + "  [" + server.serverId + "]" + suffix;
             }
 
             var button = row.GetComponent<Button>();

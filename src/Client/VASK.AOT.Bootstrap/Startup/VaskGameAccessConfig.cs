@@ -8,10 +8,10 @@ public sealed class VaskGameAccessConfig
 {
     public const string DefaultBlockedMessage = "Game is temporarily unavailable. Please try again later.";
 
-#pragma warning disable IDE0044, CS0649 // filled from the stored record
+#pragma warning disable IDE0044 // filled from the stored record
     private bool _allowEnterGame = true;
     private string? _blockedMessage = DefaultBlockedMessage;
-#pragma warning restore IDE0044, CS0649
+#pragma warning restore IDE0044
 
     public bool AllowEnterGame => _allowEnterGame;
 

@@ -21,7 +21,9 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
     private Vec2 _normalized = new(0, 1);
     private Vec2 _range;
 
+#pragma warning disable IDE1006 // the event's name is the one scenes and downloaded code bind to
     public UiEvent<Vec2> onValueChanged { get; } = new();
+#pragma warning restore IDE1006
 
     public Vec2 NormalizedPosition
     {

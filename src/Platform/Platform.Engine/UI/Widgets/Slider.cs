@@ -15,10 +15,12 @@ public sealed class Slider : Selectable, IDragBeginHandler, IDragHandler
     public LayoutRect? fillRect;
     public LayoutRect? handleRect;
 
+#pragma warning disable IDE1006 // the names are the scene documents' keys and the events code binds to
     [Serialized]
     private float value;
 
     public UiEvent<float> onValueChanged { get; } = new();
+#pragma warning restore IDE1006
 
     /// <summary>The value, kept between the bounds (and whole when <see cref="wholeNumbers"/>).</summary>
     public float Value

@@ -10,10 +10,12 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     public Graphic? graphic;
 
+#pragma warning disable IDE1006 // the names are the scene documents' keys and the events code binds to
     [Serialized]
     private bool isOn;
 
     public UiEvent<bool> onValueChanged { get; } = new();
+#pragma warning restore IDE1006
 
     public bool IsOn
     {
