@@ -2,6 +2,7 @@ using System.Reflection;
 using Desktop;
 using Platform.Android;
 using Platform.Content;
+using Platform.Content.Net;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
@@ -85,6 +86,7 @@ if (port == 0 && !(options.StartServices ?? settings.StartServices))
 
 LocalServicesHost? services = null;
 Task<LocalServicesHost?>? servicesStart = null;
+Task<ContentConnections?>? connectionsStart = null;
 string? pinnedRoot = null;
 if (offline)
 {
@@ -98,12 +100,21 @@ else if (sceneName == BuildList.BootSceneName)
         // Started on the thread pool while the window comes up, and awaited before the first
         // frame: the start-up chain asks them for the release in that frame.
         servicesStart = Task.Run(() => LocalServices.StartAsync(port));
+        connectionsStart = servicesStart.ContinueWith(
+            started => started.Result is { } host ? ReleaseConnections.Open(host.RootCertificatePath, host.BaseAddress) : null,
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion,
+            TaskScheduler.Default);
     }
     else
     {
         pinnedRoot = LocalServices.PointClientAtRunningServices(hostConfiguration, port);
+        var root = pinnedRoot;
+        connectionsStart = Task.Run(() => ReleaseConnections.Open(root, new Uri($"https://127.0.0.1:{port}/")));
     }
 }
+
+ContentConnections? connections = null;
 
 Scenes.LoadScene(sceneName);
 try
@@ -130,11 +141,13 @@ try
     }
 
     // Downloaded content is cached in the persistent data folder; built-in packages ship read-only.
+    connections = connectionsStart is { IsCanceled: false } ? connectionsStart.GetAwaiter().GetResult() : null;
     ContentManager.Initialize(new ContentSettings
     {
         CacheRoot = Path.Combine(persistentData, "ContentCache"),
         BuiltInRoot = Path.Combine(readOnlyData, "Packages"),
         PinnedRootCertificatePath = pinnedRoot,
+        Connections = connections,
     });
 
     watch?.Attach(runtime, window);
@@ -153,6 +166,9 @@ finally
     {
         services.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
+
+    connections ??= connectionsStart is { IsCompletedSuccessfully: true } ? connectionsStart.Result : null;
+    connections?.Dispose();
 }
 
 return 0;
