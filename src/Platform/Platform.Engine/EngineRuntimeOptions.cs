@@ -45,7 +45,7 @@ public sealed class EngineRuntimeOptions
     /// while it runs (awaited steps that complete at once or soon); zero runs only what was
     /// queued before the pump, the rest in the next frame.
     /// </summary>
-    public TimeSpan MainThreadPumpBudget { get; init; } = TimeSpan.FromMilliseconds(4);
+    public TimeSpan MainThreadPumpBudget { get; init; } = TimeSpan.FromMilliseconds(8);
 
     /// <summary>Assemblies scanned for <see cref="ApplicationLoadedAttribute"/> methods.</summary>
     public IReadOnlyList<Assembly> StartupAssemblies { get; init; } = Array.Empty<Assembly>();
