@@ -19,6 +19,11 @@ public static class SessionServiceEndpoints
     /// <summary>Request bodies are tiny; anything larger is refused unread.</summary>
     private const int MaxRequestBodyBytes = 64 * 1024;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // A key given twice could be read either way; the service refuses to guess.
+    private static readonly JsonDocumentOptions BodyOptions = new() { AllowDuplicateProperties = false };
+
     public static void MapSessionService(this IEndpointRouteBuilder app, SessionServiceState state)
     {
         ArgumentNullException.ThrowIfNull(app);
@@ -124,9 +129,9 @@ public static class SessionServiceEndpoints
         {
             reply = await handler();
         }
-        catch (JsonException)
+        catch (SessionBadBodyException ex)
         {
-            reply = SessionReply.Error(400, "INVALID_REQUEST", "The request body is not valid JSON.");
+            reply = SessionReply.Error(400, "INVALID_REQUEST", ex.Message);
         }
         catch (InvalidDataException)
         {
@@ -217,7 +222,11 @@ public static class SessionServiceEndpoints
         return value.StartsWith(prefix, StringComparison.Ordinal) && value.Length > prefix.Length ? value[prefix.Length..].Trim() : null;
     }
 
-    private static async Task<JsonNode?> ReadBodyAsync(HttpContext context)
+    /// <summary>
+    /// The request body as a JSON object, or null when there is none. Anything else the service
+    /// cannot read (not UTF-8, not JSON, not an object, a key given twice) is refused as a bad body.
+    /// </summary>
+    private static async Task<JsonObject?> ReadBodyAsync(HttpContext context)
     {
         if (context.Request.ContentLength > MaxRequestBodyBytes)
         {
@@ -237,8 +246,32 @@ public static class SessionServiceEndpoints
             buffer.Write(chunk, 0, read);
         }
 
-        var text = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-        return string.IsNullOrWhiteSpace(text) ? null : JsonNode.Parse(text);
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new SessionBadBodyException("The request body is not UTF-8 text.");
+        }
+
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(text, documentOptions: BodyOptions);
+        }
+        catch (JsonException)
+        {
+            throw new SessionBadBodyException("The request body is not valid JSON.");
+        }
+
+        return node as JsonObject ?? throw new SessionBadBodyException("The request body must be a JSON object.");
     }
 
     private static string Text(JsonNode? node, string key)

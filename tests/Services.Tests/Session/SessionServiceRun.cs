@@ -59,12 +59,17 @@ internal sealed class SessionServiceRun : IAsyncDisposable
         SendAsync(HttpMethod.Post, "/v1/session/heartbeat", $$"""{"accountId":"{{accountId}}"}""", sessionToken, accountId);
 
     /// <summary>Sends one request; a null header stays away, a null body sends none.</summary>
-    public async Task<SessionReplyText> SendAsync(HttpMethod method, string path, string? body = null, string? bearer = null, string? accountId = null, string? playerId = null, string? authorization = null)
+    public Task<SessionReplyText> SendAsync(HttpMethod method, string path, string? body = null, string? bearer = null, string? accountId = null, string? playerId = null, string? authorization = null)
+        => SendBytesAsync(method, path, body is null ? null : Encoding.UTF8.GetBytes(body), bearer, accountId, playerId, authorization);
+
+    /// <summary>Sends one request with the body's bytes as they are (which need not be UTF-8).</summary>
+    public async Task<SessionReplyText> SendBytesAsync(HttpMethod method, string path, byte[]? body, string? bearer = null, string? accountId = null, string? playerId = null, string? authorization = null)
     {
         using var request = new HttpRequestMessage(method, path);
         if (body is not null)
         {
-            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+            request.Content = new ByteArrayContent(body);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         }
 
         if (authorization is not null)
