@@ -23,7 +23,7 @@ internal sealed class SessionServiceRun : IAsyncDisposable
         State = state;
         Clock = clock;
         _certificates = certificates;
-        Http = new HttpClient(new SocketsHttpHandler { SslOptions = TrustHostRoot() }) { BaseAddress = host.BaseAddress };
+        Http = new HttpClient(new SocketsHttpHandler { SslOptions = HostTrust.Of(host) }) { BaseAddress = host.BaseAddress };
     }
 
     public LocalServicesHost Host { get; }
@@ -101,7 +101,7 @@ internal sealed class SessionServiceRun : IAsyncDisposable
         var socket = new ClientWebSocket();
         socket.Options.SetRequestHeader("Authorization", "Bearer " + sessionToken);
         socket.Options.SetRequestHeader(SessionServiceEndpoints.AccountHeader, accountId);
-        socket.Options.RemoteCertificateValidationCallback = TrustHostRoot().RemoteCertificateValidationCallback;
+        socket.Options.RemoteCertificateValidationCallback = HostTrust.Of(Host).RemoteCertificateValidationCallback;
         var address = new UriBuilder(Host.BaseAddress) { Scheme = "wss", Path = "/v1/session/connect" }.Uri;
         await socket.ConnectAsync(address, CancellationToken.None);
         await State.WaitForSocketAsync(accountId);
@@ -120,27 +120,5 @@ internal sealed class SessionServiceRun : IAsyncDisposable
         {
             // Temporary files; the system cleans them up eventually.
         }
-    }
-
-    private SslClientAuthenticationOptions TrustHostRoot()
-    {
-        var root = Host.RootCertificate;
-        return new SslClientAuthenticationOptions
-        {
-            RemoteCertificateValidationCallback = (_, certificate, _, _) =>
-            {
-                if (certificate is null)
-                {
-                    return false;
-                }
-
-                using var leaf = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
-                using var chain = new X509Chain();
-                chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-                chain.ChainPolicy.CustomTrustStore.Add(root);
-                chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-                return chain.Build(leaf);
-            },
-        };
     }
 }
