@@ -101,10 +101,15 @@ public static class SessionServiceEndpoints
     private static async Task ServeAsync(HttpContext context, SessionServiceState state, Func<ValueTask<SessionReply>> handler)
     {
         var request = context.Request;
-        var headers = request.Headers
-            .Where(header => !string.Equals(header.Key, "Authorization", StringComparison.OrdinalIgnoreCase))
-            .ToDictionary(header => header.Key, header => header.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-        state.Controls.RecordRequest(new SessionRequestRecord(request.Method, request.Path.Value ?? string.Empty, BearerOf(context) is not null, headers));
+        if (state.Controls.IsRecording)
+        {
+            // Credentials are kept as names only: a record is for telling what was sent, not a copy of it.
+            var headers = request.Headers.ToDictionary(
+                header => header.Key,
+                header => IsCredentialHeader(header.Key) ? string.Empty : header.Value.ToString(),
+                StringComparer.OrdinalIgnoreCase);
+            state.Controls.RecordRequest(new SessionRequestRecord(request.Method, request.Path.Value ?? string.Empty, BearerOf(context) is not null, headers));
+        }
 
         if (state.Controls.ReplyDelay > TimeSpan.Zero)
         {
@@ -214,6 +219,11 @@ public static class SessionServiceEndpoints
 
     private static SessionReply? Authenticate(HttpContext context, SessionServiceState state, bool requireAccount, out SessionRecord? session)
         => state.Protocol.Authenticate(BearerOf(context), context.Request.Headers[AccountHeader].ToString(), requireAccount, out session);
+
+    private static bool IsCredentialHeader(string name) =>
+        name.Equals("Authorization", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Proxy-Authorization", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Cookie", StringComparison.OrdinalIgnoreCase);
 
     private static string? BearerOf(HttpContext context)
     {

@@ -58,7 +58,10 @@ public sealed class SessionServiceState
 
     public IReadOnlyList<SessionGameServer> GameServers => Roles.GameServers;
 
-    /// <summary>Requests received so far, oldest first.</summary>
+    /// <summary>Sessions the service still holds: live ones and, per account, the last replaced one.</summary>
+    public int HeldSessionCount => Protocol.HeldSessionCount;
+
+    /// <summary>The last recorded requests, oldest first; empty unless <see cref="RecordRequests"/> was called.</summary>
     public IReadOnlyList<SessionRequestRecord> Requests => Controls.Requests;
 
     internal SessionProtocol Protocol { get; }
@@ -78,6 +81,12 @@ public sealed class SessionServiceState
 
     /// <summary>Heartbeats received in the account's current session, and the player id the last one carried.</summary>
     public (int Count, string LastPlayerId) HeartbeatsOf(string accountId) => Protocol.HeartbeatsOf(accountId);
+
+    /// <summary>
+    /// Keeps the last <paramref name="capacity"/> requests for <see cref="Requests"/> (0 stops). Nothing
+    /// is recorded otherwise, so a service that runs for long holds no history.
+    /// </summary>
+    public void RecordRequests(int capacity = 256) => Controls.RecordRequests(capacity);
 
     /// <summary>Answers the next matching request with <paramref name="fault"/> instead of the real reply.</summary>
     public void FailNextReply(SessionReplyFault fault) => Controls.FailNextReply(fault);
