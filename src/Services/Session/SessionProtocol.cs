@@ -199,16 +199,28 @@ internal sealed class SessionProtocol
         }
     }
 
-    /// <summary>Ends the account's current session as expired.</summary>
-    public void Expire(string accountId)
+    /// <summary>Ends the account's current session as expired; gives it, or null when none was live.</summary>
+    public SessionRecord? Expire(string accountId)
     {
         lock (_gate)
         {
-            if (_currentSessionByAccount.TryGetValue(accountId, out var session))
+            if (_currentSessionByAccount.TryGetValue(accountId, out var session) && session.EndedCode is null)
             {
                 session.EndedCode = "SESSION_EXPIRED";
                 _sessions.Remove(session.Token);
+                return session;
             }
+
+            return null;
+        }
+    }
+
+    /// <summary>The token of the account's live session, or null when it has none.</summary>
+    public string? LiveSessionToken(string accountId)
+    {
+        lock (_gate)
+        {
+            return _currentSessionByAccount.TryGetValue(accountId, out var session) && session.EndedCode is null ? session.Token : null;
         }
     }
 
