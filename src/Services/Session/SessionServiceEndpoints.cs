@@ -1,7 +1,9 @@
 using System.Net.WebSockets;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Services.Session;
 
@@ -18,6 +20,12 @@ public static class SessionServiceEndpoints
 
     /// <summary>Request bodies are tiny; anything larger is refused unread.</summary>
     private const int MaxRequestBodyBytes = 64 * 1024;
+
+    /// <summary>The client sends the event socket nothing but its close; no message of its is near this size.</summary>
+    private const int MaxIncomingMessageBytes = 16 * 1024;
+
+    // The fixed value of the WebSocket handshake that the accept key is hashed with.
+    private const string WebSocketGuid = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11";
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -191,18 +199,39 @@ public static class SessionServiceEndpoints
             return;
         }
 
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        using var socket = await AcceptLimitedAsync(context, out var limit);
+        if (socket is null)
+        {
+            return;
+        }
+
         var connection = state.Sockets.Add(session!, socket);
         try
         {
-            var buffer = new byte[1024];
+            var buffer = new byte[4096];
+            var messageBytes = 0L;
             while (socket.State == WebSocketState.Open)
             {
-                // The client sends nothing but a close; anything else is read and dropped.
-                var frame = await socket.ReceiveAsync(new ArraySegment<byte>(buffer), context.RequestAborted);
+                // The client sends nothing but a close; anything else is read and dropped, and a
+                // message larger than any the client sends ends the socket with 1009 unread.
+                var receive = socket.ReceiveAsync(new ArraySegment<byte>(buffer), context.RequestAborted);
+                if (await Task.WhenAny(receive, limit.Exceeded.Task) != receive)
+                {
+                    await connection.CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big", CancellationToken.None);
+                    break;
+                }
+
+                var frame = await receive;
                 if (frame.MessageType == WebSocketMessageType.Close)
                 {
                     await connection.CloseAsync(CancellationToken.None);
+                    break;
+                }
+
+                messageBytes = frame.EndOfMessage ? 0 : messageBytes + frame.Count;
+                if (messageBytes > MaxIncomingMessageBytes)
+                {
+                    await connection.CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big", CancellationToken.None);
                     break;
                 }
             }
@@ -214,6 +243,41 @@ public static class SessionServiceEndpoints
         finally
         {
             state.Sockets.Remove(connection);
+        }
+    }
+
+    /// <summary>
+    /// Completes the WebSocket handshake over a stream whose incoming frame headers are watched, so
+    /// a frame that declares more than the limit is seen before its payload is read. Null when the
+    /// request cannot be upgraded (answered 400).
+    /// </summary>
+    private static Task<WebSocket?> AcceptLimitedAsync(HttpContext context, out SocketFrameLimit limit)
+    {
+        var frameLimit = new SocketFrameLimit(MaxIncomingMessageBytes);
+        limit = frameLimit;
+        return AcceptAsync();
+
+        async Task<WebSocket?> AcceptAsync()
+        {
+            var upgrade = context.Features.Get<IHttpUpgradeFeature>();
+            var key = context.Request.Headers.SecWebSocketKey.ToString();
+            if (upgrade is not { IsUpgradableRequest: true } || key.Length == 0
+                || context.Request.Headers.SecWebSocketVersion.ToString() != "13")
+            {
+                await WriteReplyAsync(context, SessionReply.Error(400, "WEBSOCKET_REQUIRED", "This address only accepts WebSocket connections."));
+                return null;
+            }
+
+#pragma warning disable CA5350 // the handshake's accept key is SHA-1 by the WebSocket protocol; it protects nothing
+            var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key.Trim() + WebSocketGuid)));
+#pragma warning restore CA5350
+            context.Response.Headers.Connection = "Upgrade";
+            context.Response.Headers.Upgrade = "websocket";
+            context.Response.Headers.SecWebSocketAccept = accept;
+            var stream = await upgrade.UpgradeAsync();
+            return WebSocket.CreateFromStream(
+                new ObservedReadStream(stream, frameLimit.Observe),
+                new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.FromSeconds(30) });
         }
     }
 
