@@ -1,4 +1,5 @@
 using System.Globalization;
+using Services.Controls;
 using Services.Hosting;
 using Services.Session;
 
@@ -6,7 +7,7 @@ namespace Services;
 
 /// <summary>
 /// Entry point of the stand-alone local services host:
-/// <c>dotnet run --project src/Services -- [--port N] [--content DIR] [--releases DIR] [--certs DIR]</c>.
+/// <c>dotnet run --project src/Services -- [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--controls]</c>.
 /// </summary>
 public static class Program
 {
@@ -24,10 +25,17 @@ public static class Program
         };
         for (var i = 0; i < args.Length; i += 2)
         {
+            if (args[i] == "--controls")
+            {
+                options.Controls = true;
+                i--;
+                continue;
+            }
+
             if (i + 1 >= args.Length || !setters.TryGetValue(args[i], out var set) || !set(args[i + 1]))
             {
                 Console.Error.WriteLine($"Unknown or incomplete argument: {args[i]}");
-                Console.Error.WriteLine("Usage: Services [--port N] [--content DIR] [--releases DIR] [--certs DIR]");
+                Console.Error.WriteLine("Usage: Services [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--controls]");
                 return 2;
             }
         }
@@ -43,6 +51,11 @@ public static class Program
 
         var session = new SessionServiceState();
         options.EndpointMappers.Add(app => app.MapSessionService(session));
+        if (options.Controls)
+        {
+            options.EndpointMappers.Add(app => app.MapSessionControls(session));
+            Console.WriteLine($"[Services] Test controls on, under {ControlEndpoints.Prefix}/ (loopback callers only).");
+        }
         await using var host = await LocalServicesHost.StartAsync(options);
         Console.WriteLine($"[Services] Content root: {host.ContentRootAddress}");
         Console.WriteLine($"[Services] Release manifests: {host.ReleaseAddressTemplate}");

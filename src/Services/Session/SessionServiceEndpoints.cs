@@ -41,6 +41,10 @@ public static class SessionServiceEndpoints
             builder.UseWebSockets();
         }
 
+        // A stopping host says goodbye on every event socket (1001) instead of dropping it.
+        var lifetime = app.ServiceProvider.GetService<IHostApplicationLifetime>();
+        lifetime?.ApplicationStopping.Register(() => state.Sockets.CloseAllAsync(WebSocketCloseStatus.EndpointUnavailable, "service stopping").Wait(TimeSpan.FromSeconds(2)));
+
         app.MapPost("/v1/session/login", context => ServeAsync(context, state, async () =>
         {
             var body = await ReadBodyAsync(context);

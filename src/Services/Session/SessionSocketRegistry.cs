@@ -95,6 +95,18 @@ internal sealed class SessionSocketRegistry
         return sockets.Count;
     }
 
+    /// <summary>Sends a close frame with the given status on every open socket.</summary>
+    public async Task CloseAllAsync(WebSocketCloseStatus status, string reason)
+    {
+        List<SessionSocketConnection> sockets;
+        lock (_gate)
+        {
+            sockets = _sockets.ToList();
+        }
+
+        await Task.WhenAll(sockets.Select(socket => socket.CloseAsync(status, reason, CancellationToken.None)));
+    }
+
     private async Task<int> SendAndCloseAsync(SessionRecord ended, byte[] data, string reason, CancellationToken cancellationToken)
     {
         var sockets = Of(ended.AccountId, ended.Token);
