@@ -48,7 +48,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var certificates = DevelopmentCertificates.LoadOrCreate(options.CertificateFolder);
+        var certificates = DevelopmentCertificates.LoadOrCreate(options.CertificateFolder, options.RegenerateCertificates);
         options.Log?.Invoke($"[Services] Development root certificate: {certificates.RootCertificatePath}");
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });

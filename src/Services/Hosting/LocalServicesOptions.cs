@@ -11,6 +11,9 @@ public sealed class LocalServicesOptions
     /// <summary>Folder of the development certificates (created at first start).</summary>
     public string CertificateFolder { get; set; } = DevelopmentCertificates.DefaultFolder;
 
+    /// <summary>Makes a new development root even when the stored one is fine or unreadable (clients must pin it again).</summary>
+    public bool RegenerateCertificates { get; set; }
+
     /// <summary>Content root folder: "{ContentFolder}/{platform}/{package}/{file}".</summary>
     public string? ContentFolder { get; set; }
 

@@ -9,12 +9,12 @@ internal sealed partial class StandaloneServicesProcess : IAsyncDisposable
 {
     private readonly string _folder;
 
-    private StandaloneServicesProcess(Process process, Uri baseAddress, string folder)
+    private StandaloneServicesProcess(Process process, Uri baseAddress, string folder, string certificates)
     {
         Process = process;
         BaseAddress = baseAddress;
         _folder = folder;
-        RootCertificate = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(folder, "certs", Services.Certificates.DevelopmentCertificates.RootCertificateFileName));
+        RootCertificate = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(certificates, Services.Certificates.DevelopmentCertificates.RootCertificateFileName));
     }
 
     public Process Process { get; }
@@ -23,12 +23,16 @@ internal sealed partial class StandaloneServicesProcess : IAsyncDisposable
 
     public X509Certificate2 RootCertificate { get; }
 
-    public static async Task<StandaloneServicesProcess> StartAsync(params string[] extraArguments)
+    public static Task<StandaloneServicesProcess> StartAsync(params string[] extraArguments) => StartWithCertificatesAsync(null, extraArguments);
+
+    /// <summary>Starts the host; with a certificate folder of the caller's, several hosts can share one.</summary>
+    public static async Task<StandaloneServicesProcess> StartWithCertificatesAsync(string? certificates, params string[] extraArguments)
     {
         var folder = Path.Combine(Path.GetTempPath(), "standalone-services-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        certificates ??= Path.Combine(folder, "certs");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Services.dll"), "--port", "0", "--certs", Path.Combine(folder, "certs") }.Concat(extraArguments))
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Services.dll"), "--port", "0", "--certs", certificates }.Concat(extraArguments))
         {
             start.ArgumentList.Add(argument);
         }
@@ -40,7 +44,7 @@ internal sealed partial class StandaloneServicesProcess : IAsyncDisposable
         {
             if (ListeningLine().Match(line) is { Success: true } match)
             {
-                var running = new StandaloneServicesProcess(process, new Uri(match.Groups[1].Value), folder);
+                var running = new StandaloneServicesProcess(process, new Uri(match.Groups[1].Value), folder, certificates);
                 _ = DrainAsync(process.StandardOutput);
                 return running;
             }
