@@ -94,7 +94,7 @@ public sealed class CharPuzzleScreenTests(RenderHost host)
         screen.Submit(); // nothing selected: wrong
         // The fade starts at 1 and its first step already takes one frame off; the click's
         // closing frame takes a second one.
-        var start = 1 - (4 * PuzzleScreen.FrameSeconds);
+        var start = 1 - (4 * RenderedScene.FrameSeconds);
         Assert.Equal(start, screen.FeedbackOpacity, 3);
         Assert.Equal("不对哦，再试试", screen.Hint);
         screen.Wait(0.3f);
