@@ -59,7 +59,10 @@ internal static class LocalServices
         configuration
             .Set(HotUpdateBootstrapSettings.ResourcePath, "releaseManifestUrl", releaseAddressTemplate)
             .Set(HotUpdateBootstrapSettings.ResourcePath, "pinnedRootCertificatePath", rootCertificatePath)
-            .Set(VaskSessionSettings.ResourcesPath, "serviceBaseUrl", baseAddress.ToString().TrimEnd('/'));
+            .Set(VaskSessionSettings.ResourcesPath, "serviceBaseUrl", baseAddress.ToString().TrimEnd('/'))
+            // The consent prompt's agreement link and the required-update prompt's store page.
+            .Set(VaskTapSdkSettings.ResourcesPath, "privacyAgreementUrl", new Uri(baseAddress, "privacy").ToString())
+            .Set(HotUpdateBootstrapSettings.ResourcePath, "androidUpdateUrl", new Uri(baseAddress, "store/android").ToString());
     }
 
     /// <summary>

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Services.Certificates;
 using Services.Content;
 using Services.Faults;
+using Services.Pages;
 
 namespace Services.Hosting;
 
@@ -78,6 +79,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             app.MapReleases(options.ReleaseRouteTemplate, options.ReleasesFolder, faults, options.ContentFolder is null ? null : options.ContentPath);
         }
 
+        app.MapPages();
         foreach (var map in options.EndpointMappers)
         {
             map(app);
