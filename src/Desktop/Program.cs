@@ -36,12 +36,6 @@ if (Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null
     Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
 }
 
-if (options.ScreenshotPath is null && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "offscreen")
-{
-    Console.Error.WriteLine("No display: the window is drawn offscreen, where no one sees it. "
-        + "Run under a display to see it, or write a picture with --screenshot FILE --frames N.");
-}
-
 using var runtimeFolder = RuntimeFolder.EnsureSet();
 EngineLog.SetSinks(new ConsoleLogSink());
 if (options.ResourcesFolder is not null)
@@ -167,6 +161,12 @@ else if (sceneName == BuildList.BootSceneName)
     {
         pinnedRoot = LocalServices.PointClientAtRunningServices(hostConfiguration, port);
     }
+}
+
+if (options.ScreenshotPath is null && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "offscreen")
+{
+    EngineLog.Info("[Desktop] No display: the window is drawn offscreen, where no one sees it. "
+        + "Run under a display to see it, or write a picture with --screenshot FILE --frames N.");
 }
 
 Scenes.LoadScene(sceneName);

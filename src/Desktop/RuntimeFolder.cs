@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Desktop;
 
 /// <summary>
@@ -24,11 +26,18 @@ internal sealed class RuntimeFolder : IDisposable
         // Made with mode 0700 under a fresh random name, so no one else can have prepared it.
         var folder = Directory.CreateTempSubdirectory("vask-runtime-");
         Environment.SetEnvironmentVariable(Variable, folder.FullName);
+        // The window library reads the process's native environment, which the runtime's own copy does not reach.
+        _ = SetNativeVariable(NullTerminated(Variable), NullTerminated(folder.FullName), 1);
         return new RuntimeFolder(folder);
     }
 
     /// <summary>The folder made for this run; none when the session gave one.</summary>
     public string? CreatedPath => _created?.FullName;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeVariable(byte[] name, byte[] value, int overwrite);
+
+    private static byte[] NullTerminated(string text) => System.Text.Encoding.UTF8.GetBytes(text + "\0");
 
     public void Dispose()
     {
