@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Desktop.Tests;
 
 /// <summary>
@@ -6,15 +8,16 @@ namespace Desktop.Tests;
 /// </summary>
 public sealed class HostStartRefusalTests
 {
-    // "{data}" is a fresh data folder, "{file}" an existing file, "{folder}" an existing folder.
+    // "{data}" is a fresh data folder, "{file}" an existing file, "{folder}" an existing folder;
+    // "*" stands for any text (the scenes the modules ship).
     [Theory]
     [InlineData("--data {file} --scene empty", null, 2, "The data folder {file} is a file; --data needs a folder.")]
     // A folder no one may write, root included (tests may run as root, which ignores a folder's mode).
     [InlineData("--data /sys --scene empty", null, 2, "The data folder /sys cannot be written (")]
     [InlineData("--data {data} --scene empty --screenshot {folder}", null, 2, "The screenshot path {folder} is a folder; --screenshot needs a file name.")]
     [InlineData("--data {data} --scene empty --screenshot {file}/shot.png", null, 2, "The screenshot path {file}/shot.png cannot be made: {file} is a file.")]
-    [InlineData("--data {data} --until-scene NoSuchScene", null, 1, "There is no scene named 'NoSuchScene' to wait for. Scenes: Boot, ui-demo, empty, Home, NewhandScene.")]
-    [InlineData("--data {data} --scene NoSuchScene", null, 1, "There is no scene named 'NoSuchScene'. Scenes: Boot, ui-demo, empty.")]
+    [InlineData("--data {data} --until-scene NoSuchScene", null, 1, "There is no scene named 'NoSuchScene' to wait for. Scenes: Boot, *ui-demo, empty, Home, NewhandScene.")]
+    [InlineData("--data {data} --scene NoSuchScene", null, 1, "There is no scene named 'NoSuchScene'. Scenes: Boot, *ui-demo, empty.")]
     [InlineData("--data {data} --frames 0", null, 2, "--frames needs a whole number from 1 to 2147483647, not '0'.")]
     [InlineData("--data {data} --port", null, 2, "Option --port needs a value (N).")]
     [InlineData("--data {data} --fast", null, 2, "Unknown option '--fast'.")]
@@ -37,7 +40,7 @@ public sealed class HostStartRefusalTests
                 videoDriver is null ? null : new Dictionary<string, string?> { ["SDL_VIDEODRIVER"] = videoDriver });
 
             Assert.True(run.ExitCode == exitCode, $"exit {run.ExitCode}: {run.Log}");
-            Assert.Contains(Fill(message), run.Errors, StringComparison.Ordinal);
+            Assert.Matches(string.Join(".*", Fill(message).Split('*').Select(Regex.Escape)), run.Errors);
             Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
             Assert.DoesNotContain("Unhandled exception", run.Errors, StringComparison.Ordinal);
             Assert.Equal("kept", File.ReadAllText(file));
