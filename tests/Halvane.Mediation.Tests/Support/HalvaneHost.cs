@@ -25,7 +25,7 @@ public sealed class HalvaneHost : IDisposable
         // Before anything touches the facade: it reads its bridge once.
         HalvanePlatformBridgeFactory.OverrideForTesting(Bridge);
         EngineLog.SetSinks(Log);
-        Android.Register(new FakeJsonObjectClass());
+        Android.Register(Json);
         Android.Register(JavaBridge);
         AndroidRuntime.Install(Android);
 
@@ -58,6 +58,8 @@ public sealed class HalvaneHost : IDisposable
     public SimulatedAndroid Android { get; } = new();
 
     internal FakeJavaBridgeClass JavaBridge { get; } = new();
+
+    internal FakeJsonObjectClass Json { get; } = new();
 
     public EngineRuntime Runtime => _runtime!;
 
