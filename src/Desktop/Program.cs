@@ -73,6 +73,9 @@ var runtime = new EngineRuntime(new EngineRuntimeOptions
     ReadOnlyDataPath = readOnlyData,
     BuildScenes = buildList,
     HostConfiguration = hostConfiguration,
+
+    // The advertising SDK records the main thread and its context before the first scene.
+    StartupAssemblies = [typeof(Halvane.Mediation.HalvaneSdk).Assembly],
 });
 runtime.TargetFrameRate = 60;
 var sceneName = options.SceneName ?? buildList[0].Name;
