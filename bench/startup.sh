@@ -23,7 +23,6 @@ cleanup() {
   rm -rf "$data"
 }
 trap cleanup EXIT
-echo '{"VASK.Privacy.AcceptedVersion":{"string":"2026.12"}}' > "$data/preferences.json"
 export SDL_VIDEODRIVER=offscreen
 
 # Services that already run, on a free port (5443 may be taken), serving the release the host ships.
@@ -41,7 +40,7 @@ grep -q "Content root" "$log" || { echo "the services did not start" >&2; cat "$
 first_frame_ms() { # scene, then host options; prints the host's own launch-to-first-frame figure
   local scene="$1"; shift
   local out
-  out="$(dotnet "$host" --data "$data" --until-scene "$scene" --frames 1 "$@" 2>&1)"
+  out="$(dotnet "$host" --data "$data" --accept-privacy --until-scene "$scene" --frames 1 "$@" 2>&1)"
   local ms
   ms="$(printf '%s\n' "$out" | sed -n "s/.*First frame of scene $scene after \([0-9]*\) ms\./\1/p")"
   if [ -z "$ms" ]; then printf '%s\n' "$out" | tail -20 >&2; echo "no first frame of $scene ($*)" >&2; exit 1; fi
