@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Android.Advertising;
 
 namespace Desktop;
 
@@ -6,7 +7,7 @@ namespace Desktop;
 public sealed class HostOptions
 {
     private const string Usage =
-        "Options: --screenshot FILE --frames N --scene NAME --until-scene NAME --resources DIR --data DIR --offline --no-services --port N.";
+        "Options: --screenshot FILE --frames N --scene NAME --until-scene NAME --resources DIR --data DIR --offline --no-services --port N --ad-fault NAMES.";
 
     public string? ScreenshotPath { get; private set; }
 
@@ -35,6 +36,9 @@ public sealed class HostOptions
 
     /// <summary>The local services' port; 0 lets the in-process services take a free one.</summary>
     public int? ServicesPort { get; private set; }
+
+    /// <summary>Faults the simulated advertising platform plays (--ad-fault, a comma-separated list).</summary>
+    public AdvertisingFaults AdvertisingFaults { get; private set; } = AdvertisingFaults.None;
 
     /// <summary>Parses the options above; unknown or incomplete options throw.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -80,6 +84,9 @@ public sealed class HostOptions
                     break;
                 case "--port":
                     options.ServicesPort = Number(0, 65535);
+                    break;
+                case "--ad-fault":
+                    options.AdvertisingFaults = AdvertisingFaults.Parse(Value());
                     break;
                 default:
                     throw new ArgumentException($"Unknown option '{name}'. {Usage}");
