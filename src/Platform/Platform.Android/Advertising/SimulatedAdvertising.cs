@@ -260,7 +260,7 @@ public sealed class SimulatedAdvertising : JavaClass
                 return ("onError", [failure.Code, failure.Message]);
             }
 
-            ad.State = SimulatedAdState.Loaded;
+            lock (_gate) { ad.State = SimulatedAdState.Loaded; }
             runtime!.SynchronizationContext.Post(_ => PresentOneStep(ad, calls, placement), null);
             return null;
         });
