@@ -174,11 +174,10 @@ public sealed class SimulatedAdvertisingTests : IDisposable
                 break;
         }
 
-        var shownBefore = _scene.Sdk.Overlay is not null;
         Assert.False(_scene.Bridge.CallStatic<bool>("showAd", id, null));
         _scene.Frame();
         Assert.Equal(why == "busy", _scene.Sdk.Overlay is not null);
-        Assert.False(shownBefore);
+        Assert.NotEqual(id, _scene.Sdk.Overlay?.Ad?.Id);
     }
 
     [Theory]

@@ -62,15 +62,14 @@ public sealed class AdOverlay : Component
         if (ad.Kind.IsBanner)
         {
             overlay.BuildBanner(root, banner);
-        }
-        else
-        {
-            overlay.RemainingSeconds = Math.Max(0, countdownSeconds);
-            overlay.BuildFullScreen(root);
-            overlay.ShowCountdown();
+            presentation.Shown();
+            return overlay;
         }
 
+        overlay.RemainingSeconds = Math.Max(0, countdownSeconds);
+        overlay.BuildFullScreen(root);
         presentation.Shown();
+        overlay.ShowCountdown();
         return overlay;
     }
 

@@ -47,7 +47,7 @@ public sealed record AdvertisingFaults
                 _ when name.StartsWith("delay=", StringComparison.Ordinal)
                     && int.TryParse(name.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out var milliseconds) =>
                     faults with { AnswerDelay = TimeSpan.FromMilliseconds(milliseconds) },
-                _ => throw new ArgumentException($"Unknown advertising fault '{name}'. Faults: {Names}.", nameof(text)),
+                _ => throw new ArgumentException($"Unknown advertising fault '{name}'. Faults: {Names}."),
             };
         }
 
