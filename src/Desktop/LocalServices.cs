@@ -45,6 +45,11 @@ internal static class LocalServices
             EngineLog.Info($"[Desktop] Local services at {host.BaseAddress}");
             return host;
         }
+        catch (DevelopmentCertificateException ex)
+        {
+            EngineLog.Error($"[Desktop] {ex.Message}");
+            return null;
+        }
         catch (Exception ex) when (IsAddressInUse(ex))
         {
             EngineLog.Error($"[Desktop] Port {port} on 127.0.0.1 is already in use, so the local services cannot start. "

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Services.Certificates;
+using Services.Controls;
 using Services.Hosting;
 using Services.Session;
 
@@ -6,7 +8,7 @@ namespace Services;
 
 /// <summary>
 /// Entry point of the stand-alone local services host:
-/// <c>dotnet run --project src/Services -- [--port N] [--content DIR] [--releases DIR] [--certs DIR]</c>.
+/// <c>dotnet run --project src/Services -- [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--controls] [--regenerate-certs]</c>.
 /// </summary>
 public static class Program
 {
@@ -24,10 +26,18 @@ public static class Program
         };
         for (var i = 0; i < args.Length; i += 2)
         {
+            if (args[i] is "--controls" or "--regenerate-certs")
+            {
+                options.Controls |= args[i] == "--controls";
+                options.RegenerateCertificates |= args[i] == "--regenerate-certs";
+                i--;
+                continue;
+            }
+
             if (i + 1 >= args.Length || !setters.TryGetValue(args[i], out var set) || !set(args[i + 1]))
             {
                 Console.Error.WriteLine($"Unknown or incomplete argument: {args[i]}");
-                Console.Error.WriteLine("Usage: Services [--port N] [--content DIR] [--releases DIR] [--certs DIR]");
+                Console.Error.WriteLine("Usage: Services [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--controls] [--regenerate-certs]");
                 return 2;
             }
         }
@@ -43,7 +53,23 @@ public static class Program
 
         var session = new SessionServiceState();
         options.EndpointMappers.Add(app => app.MapSessionService(session));
-        await using var host = await LocalServicesHost.StartAsync(options);
+        if (options.Controls)
+        {
+            options.EndpointMappers.Add(app => app.MapSessionControls(session));
+            Console.WriteLine($"[Services] Test controls on, under {ControlEndpoints.Prefix}/ (loopback callers only).");
+        }
+        LocalServicesHost started;
+        try
+        {
+            started = await LocalServicesHost.StartAsync(options);
+        }
+        catch (DevelopmentCertificateException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+
+        await using var host = started;
         Console.WriteLine($"[Services] Content root: {host.ContentRootAddress}");
         Console.WriteLine($"[Services] Release manifests: {host.ReleaseAddressTemplate}");
         Console.WriteLine("[Services] Press Ctrl+C to stop.");

@@ -49,7 +49,7 @@ public sealed class TextLayout
         for (var i = 0; i < plain.Length; i++)
         {
             var c = plain[i];
-            if (char.IsLowSurrogate(c) || c == '\n' || c == '\r')
+            if (char.IsLowSurrogate(c) || c == '\n' || c == '\r' || LineBreaking.IsVariationSelector(c))
             {
                 continue;
             }
@@ -74,7 +74,7 @@ public sealed class TextLayout
                 continue;
             }
 
-            if (width + advances[i] > maxWidth + 0.01f && i > lineStart && !LineBreaking.IsSpace(c) && !char.IsLowSurrogate(c))
+            if (width + advances[i] > maxWidth + 0.01f && i > lineStart && !LineBreaking.IsSpace(c) && !char.IsLowSurrogate(c) && !LineBreaking.IsVariationSelector(c))
             {
                 var breakAt = lastBreak > lineStart ? lastBreak : i;
                 layout.AddLine(lineIndex++, lineStart, breakAt, advances, spans, boxWidth, alignment);
@@ -145,13 +145,28 @@ public sealed class TextLayout
                 runX += advances[k];
             }
 
-            var runWidth = 0f;
-            for (var k = s; k < e; k++)
+            // A variation selector only picks how the character before it looks (text or emoji
+            // form); a font system that draws characters one by one would put a stand-in glyph
+            // or a gap there, so runs leave it out: it takes no width and draws nothing.
+            var pieceStart = s;
+            var pieceWidth = 0f;
+            for (var k = s; k <= e; k++)
             {
-                runWidth += advances[k];
-            }
+                if (k < e && !LineBreaking.IsVariationSelector(Plain[k]))
+                {
+                    pieceWidth += advances[k];
+                    continue;
+                }
 
-            _runs.Add(new TextRun(s, e - s, runX, y, runWidth, LineHeight, span.Color, span.Bold, span.LinkId));
+                if (k > pieceStart)
+                {
+                    _runs.Add(new TextRun(pieceStart, k - pieceStart, runX, y, pieceWidth, LineHeight, span.Color, span.Bold, span.LinkId));
+                }
+
+                runX += pieceWidth;
+                pieceWidth = 0;
+                pieceStart = k + 1;
+            }
         }
     }
 }
