@@ -23,12 +23,6 @@ internal sealed class ListenerCalls(AndroidProxy listener)
         }
     }
 
-    /// <summary>Completes when every call asked for so far has been made.</summary>
-    public Task Drained
-    {
-        get { lock (_gate) { return _tail; } }
-    }
-
     private void Invoke(string method, object?[] args)
     {
         try
