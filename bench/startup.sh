@@ -9,12 +9,11 @@ dotnet build src/Desktop -c Release -v quiet -nologo >/dev/null
 host="src/Desktop/bin/Release/net10.0/Desktop.dll"
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
-echo '{"VASK.Privacy.AcceptedVersion":{"string":"2026.12"}}' > "$data/preferences.json"
 export SDL_VIDEODRIVER=offscreen
 
 first_frame_ms() { # scene, then host options; prints the host's own launch-to-first-frame figure
   local scene="$1"; shift
-  dotnet "$host" --data "$data" --until-scene "$scene" --frames 1 "$@" 2>&1 \
+  dotnet "$host" --data "$data" --accept-privacy --until-scene "$scene" --frames 1 "$@" 2>&1 \
     | sed -n "s/.*First frame of scene $scene after \([0-9]*\) ms\./\1/p"
 }
 

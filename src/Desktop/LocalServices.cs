@@ -53,7 +53,8 @@ internal static class LocalServices
         catch (Exception ex) when (IsAddressInUse(ex))
         {
             EngineLog.Error($"[Desktop] Port {port} on 127.0.0.1 is already in use, so the local services cannot start. "
-                + "Stop whatever holds it, run with --no-services to use services already running there, or run with --offline.");
+                + "Stop whatever holds it, run with --port N to start them on another port (0 picks a free one), "
+                + "with --no-services to use services already running there, or with --offline.");
             return null;
         }
     }
@@ -64,7 +65,10 @@ internal static class LocalServices
         configuration
             .Set(HotUpdateBootstrapSettings.ResourcePath, "releaseManifestUrl", releaseAddressTemplate)
             .Set(HotUpdateBootstrapSettings.ResourcePath, "pinnedRootCertificatePath", rootCertificatePath)
-            .Set(VaskSessionSettings.ResourcesPath, "serviceBaseUrl", baseAddress.ToString().TrimEnd('/'));
+            .Set(VaskSessionSettings.ResourcesPath, "serviceBaseUrl", baseAddress.ToString().TrimEnd('/'))
+            // The consent prompt's agreement link and the required-update prompt's store page.
+            .Set(VaskTapSdkSettings.ResourcesPath, "privacyAgreementUrl", new Uri(baseAddress, "privacy").ToString())
+            .Set(HotUpdateBootstrapSettings.ResourcePath, "androidUpdateUrl", new Uri(baseAddress, "store/android").ToString());
     }
 
     /// <summary>

@@ -58,6 +58,22 @@ public static class Program
             options.EndpointMappers.Add(app => app.MapSessionControls(session));
             Console.WriteLine($"[Services] Test controls on, under {ControlEndpoints.Prefix}/ (loopback callers only).");
         }
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+
+        // A service manager or `timeout` stops the host with SIGTERM: stop as for Ctrl+C. Taken
+        // before the host starts, so a signal that comes as soon as it listens still stops it cleanly.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
+
         LocalServicesHost started;
         try
         {
@@ -73,19 +89,6 @@ public static class Program
         Console.WriteLine($"[Services] Content root: {host.ContentRootAddress}");
         Console.WriteLine($"[Services] Release manifests: {host.ReleaseAddressTemplate}");
         Console.WriteLine("[Services] Press Ctrl+C to stop.");
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-
-        // A service manager or `timeout` stops the host with SIGTERM: stop as for Ctrl+C.
-        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        });
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token);

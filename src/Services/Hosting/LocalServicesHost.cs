@@ -7,6 +7,7 @@ using Services.Certificates;
 using Services.Content;
 using Services.Controls;
 using Services.Faults;
+using Services.Pages;
 
 namespace Services.Hosting;
 
@@ -80,6 +81,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             app.MapReleases(options.ReleaseRouteTemplate, options.ReleasesFolder, faults, options.ContentFolder is null ? null : options.ContentPath);
         }
 
+        app.MapPages();
         if (options.Controls)
         {
             app.MapFaultControls(faults);
