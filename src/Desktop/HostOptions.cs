@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Android.Advertising;
 
 namespace Desktop;
 
@@ -18,6 +19,7 @@ public sealed class HostOptions
         HostOption.Switch("--no-services", "use local services already running on --port", o => o.StartServices = false),
         new("--port", "N", "the local services' port (5443 by default; 0 picks a free one)", (o, v) => o.ServicesPort = Number("--port", v, 0, 65535)),
         HostOption.Switch("--accept-privacy", "accept the privacy agreement without the prompt (headless runs)", o => o.AcceptPrivacy = true),
+        new("--ad-fault", "NAMES", "faults the simulated advertising platform plays: " + AdvertisingFaults.Names, (o, v) => o.AdvertisingFaults = AdvertisingFaults.Parse(v)),
     ];
 
     /// <summary>What the host accepts, one option a line.</summary>
@@ -57,6 +59,9 @@ public sealed class HostOptions
     /// run without anyone at the window gets past the consent prompt.
     /// </summary>
     public bool AcceptPrivacy { get; private set; }
+
+    /// <summary>Faults the simulated advertising platform plays (--ad-fault, a comma-separated list).</summary>
+    public AdvertisingFaults AdvertisingFaults { get; private set; } = AdvertisingFaults.None;
 
     /// <summary>Parses the options of the table; unknown or incomplete options throw.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)

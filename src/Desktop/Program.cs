@@ -110,8 +110,10 @@ if (options.AcceptPrivacy)
 }
 
 // The client was made for an Android device: the simulated one carries out its activity,
-// alarm and process calls, and a finished activity ends the application.
+// alarm and process calls and shows its adverts in the window, and a finished activity ends
+// the application.
 var android = new SimulatedAndroidDevice();
+android.Advertising.Faults = options.AdvertisingFaults;
 AndroidRuntime.Install(android.Runtime);
 android.ActivityFinished += () => runtime.SynchronizationContext.Post(_ => AppInfo.Quit(), null);
 
