@@ -6,7 +6,7 @@ namespace Desktop;
 public sealed class HostOptions
 {
     private const string Usage =
-        "Options: --screenshot FILE --frames N --scene NAME --until-scene NAME --resources DIR --data DIR --offline --no-services --port N.";
+        "Options: --screenshot FILE --frames N --scene NAME --until-scene NAME --resources DIR --data DIR --offline --no-services --port N --taptap-account NAME.";
 
     public string? ScreenshotPath { get; private set; }
 
@@ -35,6 +35,9 @@ public sealed class HostOptions
 
     /// <summary>The local services' port; 0 lets the in-process services take a free one.</summary>
     public int? ServicesPort { get; private set; }
+
+    /// <summary>Approves TapTap logins for this account (name or open id) without the login panel.</summary>
+    public string? TapTapAccount { get; private set; }
 
     /// <summary>Parses the options above; unknown or incomplete options throw.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -80,6 +83,9 @@ public sealed class HostOptions
                     break;
                 case "--port":
                     options.ServicesPort = Number(0, 65535);
+                    break;
+                case "--taptap-account":
+                    options.TapTapAccount = Value();
                     break;
                 default:
                     throw new ArgumentException($"Unknown option '{name}'. {Usage}");

@@ -129,6 +129,10 @@ try
         pinnedRoot = services.RootCertificatePath;
     }
 
+    using var tapSdk = pinnedRoot is null
+        ? null
+        : LocalServices.InstallTapSdk(services?.BaseAddress ?? new Uri($"https://127.0.0.1:{port}/"), pinnedRoot, persistentData, options.TapTapAccount);
+
     // Downloaded content is cached in the persistent data folder; built-in packages ship read-only.
     ContentManager.Initialize(new ContentSettings
     {
