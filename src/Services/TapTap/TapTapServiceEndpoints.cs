@@ -43,13 +43,13 @@ public static class TapTapServiceEndpoints
                 return Reply(404, Error("ACCOUNT_NOT_FOUND", "There is no TapTap account with this open id."));
             }
 
-            var (kid, macKey) = state.Tokens.Issue(account.OpenId);
+            var (kid, tokenType, macKey, macAlgorithm) = state.IssueAccessToken(account.OpenId);
             return Reply(200, new
             {
                 openId = account.OpenId,
                 unionId = account.UnionId,
                 name = account.Name,
-                accessToken = new { kid, tokenType = TapTapTokenIssuer.TokenType, macKey, macAlgorithm = TapTapTokenIssuer.MacAlgorithm },
+                accessToken = new { kid, tokenType, macKey, macAlgorithm },
             });
         }));
 

@@ -139,6 +139,14 @@ public sealed class TapTapServiceState
         return opened.Task.WaitAsync(cancellationToken);
     }
 
+    /// <summary>Issues an access token for the account, as its login does.</summary>
+    public (string Kid, string TokenType, string MacKey, string MacAlgorithm) IssueAccessToken(string openId)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(openId);
+        var (kid, macKey) = Tokens.Issue(openId);
+        return (kid, TapTapTokenIssuer.TokenType, macKey, TapTapTokenIssuer.MacAlgorithm);
+    }
+
     /// <summary>
     /// Checks an access token presented elsewhere (the session service's login): the open id of
     /// its account, or none for a token this service did not issue or whose MAC key was changed.
