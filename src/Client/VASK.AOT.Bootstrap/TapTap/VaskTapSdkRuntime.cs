@@ -200,9 +200,11 @@ public sealed class VaskTapSdkRuntime : Component
         switch (result.Status)
         {
             case VaskComplianceStatus.AccessRestricted:
+                EngineLog.Info("[VASK TapSDK] Compliance restricts access now: quitting.");
                 AppInfo.Quit();
                 break;
             case VaskComplianceStatus.RestartLogin:
+                EngineLog.Info("[VASK TapSDK] Compliance asks for a new login: back to the first scene.");
                 var sdk = _instance?._sdk ?? TapSdk.Current;
                 sdk?.Login.Logout();
                 sdk?.Compliance.Exit();
