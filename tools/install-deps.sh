@@ -7,8 +7,12 @@ for lib in libEGL.so.1 libGL.so.1 libgbm.so.1; do
   ldconfig -p 2>/dev/null | grep -q "$lib" || need+=("$lib")
 done
 if [ ${#need[@]} -eq 0 ]; then exit 0; fi
+if ! command -v apt-get >/dev/null; then
+  echo "Missing native libraries (${need[*]}); this script installs them with apt-get, which this system lacks: install Mesa's EGL, GL and GBM packages with its own package manager." >&2
+  exit 1
+fi
 if [ "$(id -u)" -ne 0 ]; then
-  echo "Missing native libraries (${need[*]}); install Mesa's EGL, GL and GBM packages." >&2
+  echo "Missing native libraries (${need[*]}); run this script as root (sudo bash tools/install-deps.sh) to install Mesa's EGL, GL and GBM packages." >&2
   exit 1
 fi
 export DEBIAN_FRONTEND=noninteractive

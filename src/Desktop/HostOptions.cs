@@ -1,12 +1,31 @@
 using System.Globalization;
+using Platform.Android.Advertising;
 
 namespace Desktop;
 
 /// <summary>The command line of the desktop host.</summary>
 public sealed class HostOptions
 {
-    private const string Usage =
-        "Options: --screenshot FILE --frames N --scene NAME --until-scene NAME --resources DIR --data DIR --offline --no-services --port N --taptap-account NAME.";
+    /// <summary>Every option the host accepts; a new option is one more row.</summary>
+    private static readonly HostOption[] Table =
+    [
+        new("--screenshot", "FILE", "render offscreen and write a PNG after --frames frames, then exit", (o, v) => o.ScreenshotPath = v),
+        new("--frames", "N", "frames before the screenshot or the quit of --until-scene (10 by default)", (o, v) => o.Frames = Number("--frames", v, 1, int.MaxValue)),
+        new("--scene", "NAME", "start in this built-in scene instead of the boot scene", (o, v) => o.SceneName = v),
+        new("--until-scene", "NAME", "quit --frames frames after the first frame of this scene", (o, v) => o.UntilSceneName = v),
+        new("--resources", "DIR", "another built-in resources folder", (o, v) => o.ResourcesFolder = v),
+        new("--data", "DIR", "the persistent data folder (preferences, content cache, saves, Logs/client.log)", (o, v) => o.DataFolder = v),
+        HostOption.Switch("--offline", "play the release built into the application, no download", o => o.Offline = true),
+        HostOption.Switch("--no-services", "use local services already running on --port", o => o.StartServices = false),
+        new("--port", "N", "the local services' port (5443 by default; 0 picks a free one)", (o, v) => o.ServicesPort = Number("--port", v, 0, 65535)),
+        HostOption.Switch("--accept-privacy", "accept the privacy agreement without the prompt (headless runs)", o => o.AcceptPrivacy = true),
+        new("--taptap-account", "NAME", "approve TapTap logins for this account (name or open id) without the login panel", (o, v) => o.TapTapAccount = v),
+        new("--ad-fault", "NAMES", "faults the simulated advertising platform plays: " + AdvertisingFaults.Names, (o, v) => o.AdvertisingFaults = AdvertisingFaults.Parse(v)),
+    ];
+
+    /// <summary>What the host accepts, one option a line.</summary>
+    public static string Usage => "Options:" + Environment.NewLine
+        + string.Join(Environment.NewLine, Table.Select(option => "  " + option.UsageLine));
 
     public string? ScreenshotPath { get; private set; }
 
@@ -36,62 +55,47 @@ public sealed class HostOptions
     /// <summary>The local services' port; 0 lets the in-process services take a free one.</summary>
     public int? ServicesPort { get; private set; }
 
+    /// <summary>
+    /// The current privacy agreement counts as accepted, as if the player had pressed agree, so a
+    /// run without anyone at the window gets past the consent prompt.
+    /// </summary>
+    public bool AcceptPrivacy { get; private set; }
+
     /// <summary>Approves TapTap logins for this account (name or open id) without the login panel.</summary>
     public string? TapTapAccount { get; private set; }
 
-    /// <summary>Parses the options above; unknown or incomplete options throw.</summary>
+    /// <summary>Faults the simulated advertising platform plays (--ad-fault, a comma-separated list).</summary>
+    public AdvertisingFaults AdvertisingFaults { get; private set; } = AdvertisingFaults.None;
+
+    /// <summary>Parses the options of the table; unknown or incomplete options throw.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
+        ArgumentNullException.ThrowIfNull(args);
         var options = new HostOptions();
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"Option {name} needs a value.");
-            int Number(int min, int max)
+            var option = Array.Find(Table, o => string.Equals(o.Name, name, StringComparison.Ordinal))
+                ?? throw new ArgumentException($"Unknown option '{name}'.{Environment.NewLine}{Usage}");
+            if (option.ValueName is null)
             {
-                var text = Value();
-                return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= min && number <= max
-                    ? number
-                    : throw new ArgumentException($"{name} needs a whole number from {min} to {max}, not '{text}'.");
+                option.Apply(options, string.Empty);
+                continue;
             }
 
-            switch (name)
+            if (i + 1 >= args.Count)
             {
-                case "--screenshot":
-                    options.ScreenshotPath = Value();
-                    break;
-                case "--frames":
-                    options.Frames = Number(1, int.MaxValue);
-                    break;
-                case "--scene":
-                    options.SceneName = Value();
-                    break;
-                case "--until-scene":
-                    options.UntilSceneName = Value();
-                    break;
-                case "--resources":
-                    options.ResourcesFolder = Value();
-                    break;
-                case "--data":
-                    options.DataFolder = Value();
-                    break;
-                case "--offline":
-                    options.Offline = true;
-                    break;
-                case "--no-services":
-                    options.StartServices = false;
-                    break;
-                case "--port":
-                    options.ServicesPort = Number(0, 65535);
-                    break;
-                case "--taptap-account":
-                    options.TapTapAccount = Value();
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown option '{name}'. {Usage}");
+                throw new ArgumentException($"Option {name} needs a value ({option.ValueName}).");
             }
+
+            option.Apply(options, args[++i]);
         }
 
         return options;
     }
+
+    private static int Number(string name, string text, int min, int max) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= min && number <= max
+            ? number
+            : throw new ArgumentException($"{name} needs a whole number from {min} to {max}, not '{text}'.");
 }

@@ -1,10 +1,10 @@
 using System.Net.Sockets;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
+using Platform.TapTap;
 using QEN.Game.Infrastructure.HotUpdate;
 using Services.Certificates;
 using Services.Hosting;
-using Platform.TapTap;
 using Services.Session;
 using Services.TapTap;
 using VASK.AOT.Bootstrap;
@@ -58,10 +58,16 @@ internal static class LocalServices
             EngineLog.Info($"[Desktop] Local services at {host.BaseAddress}");
             return host;
         }
+        catch (DevelopmentCertificateException ex)
+        {
+            EngineLog.Error($"[Desktop] {ex.Message}");
+            return null;
+        }
         catch (Exception ex) when (IsAddressInUse(ex))
         {
             EngineLog.Error($"[Desktop] Port {port} on 127.0.0.1 is already in use, so the local services cannot start. "
-                + "Stop whatever holds it, run with --no-services to use services already running there, or run with --offline.");
+                + "Stop whatever holds it, run with --port N to start them on another port (0 picks a free one), "
+                + "with --no-services to use services already running there, or with --offline.");
             return null;
         }
     }
@@ -72,7 +78,10 @@ internal static class LocalServices
         configuration
             .Set(HotUpdateBootstrapSettings.ResourcePath, "releaseManifestUrl", releaseAddressTemplate)
             .Set(HotUpdateBootstrapSettings.ResourcePath, "pinnedRootCertificatePath", rootCertificatePath)
-            .Set(VaskSessionSettings.ResourcesPath, "serviceBaseUrl", baseAddress.ToString().TrimEnd('/'));
+            .Set(VaskSessionSettings.ResourcesPath, "serviceBaseUrl", baseAddress.ToString().TrimEnd('/'))
+            // The consent prompt's agreement link and the required-update prompt's store page.
+            .Set(VaskTapSdkSettings.ResourcesPath, "privacyAgreementUrl", new Uri(baseAddress, "privacy").ToString())
+            .Set(HotUpdateBootstrapSettings.ResourcePath, "androidUpdateUrl", new Uri(baseAddress, "store/android").ToString());
     }
 
     /// <summary>

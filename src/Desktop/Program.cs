@@ -1,12 +1,16 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Desktop;
+using Microsoft.Xna.Framework.Graphics;
 using Platform.Android;
 using Platform.Content;
+using Platform.Content.Net;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.MonoGame;
 using Services.Hosting;
+using VASK.AOT.Bootstrap;
 
 HostOptions options;
 try
@@ -19,6 +23,12 @@ catch (ArgumentException ex)
     return 2;
 }
 
+if (options.ScreenshotPath is not null && HostPaths.CheckScreenshot(options.ScreenshotPath) is { } screenshotProblem)
+{
+    Console.Error.WriteLine(screenshotProblem);
+    return 2;
+}
+
 // With no display server the window is drawn offscreen (EGL), so screenshots work anywhere.
 if (Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null
     && Environment.GetEnvironmentVariable("DISPLAY") is null
@@ -27,6 +37,7 @@ if (Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null
     Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
 }
 
+using var runtimeFolder = RuntimeFolder.EnsureSet();
 EngineLog.SetSinks(new ConsoleLogSink());
 if (options.ResourcesFolder is not null)
 {
@@ -42,7 +53,12 @@ if (options.ResourcesFolder is not null)
 var buildList = BuildList.Create();
 var persistentData = Path.GetFullPath(options.DataFolder
     ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "VaskClient"));
-Directory.CreateDirectory(persistentData);
+if (HostPaths.PrepareDataFolder(persistentData) is { } dataProblem)
+{
+    Console.Error.WriteLine(dataProblem);
+    return 2;
+}
+
 using var logFile = new FileLogSink(Path.Combine(persistentData, "Logs", "client.log"));
 EngineLog.AddSink(logFile);
 var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
@@ -58,6 +74,9 @@ var runtime = new EngineRuntime(new EngineRuntimeOptions
     ReadOnlyDataPath = readOnlyData,
     BuildScenes = buildList,
     HostConfiguration = hostConfiguration,
+
+    // The advertising SDK records the main thread and its context before the first scene.
+    StartupAssemblies = [typeof(Halvane.Mediation.HalvaneSdk).Assembly],
 });
 runtime.TargetFrameRate = 60;
 var sceneName = options.SceneName ?? buildList[0].Name;
@@ -67,11 +86,56 @@ if (Scenes.GetBuildIndex(sceneName) < 0)
     return 1;
 }
 
+// The watched scene may also come from the release's packages; a name no scene has would wait forever.
+if (options.UntilSceneName is { } untilScene && Scenes.GetBuildIndex(untilScene) < 0)
+{
+    var releaseScenes = ReleaseScenes.BuiltIn(Path.Combine(readOnlyData, "Packages"));
+    if (!releaseScenes.Contains(untilScene, StringComparer.Ordinal))
+    {
+        EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
+            + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes))}.");
+        return 1;
+    }
+}
+
+if (options.AcceptPrivacy)
+{
+    var privacyVersion = BuiltInResources.LoadSettings<VaskTapSdkSettings>(VaskTapSdkSettings.ResourcesPath)?.PrivacyVersion;
+    if (!string.IsNullOrEmpty(privacyVersion))
+    {
+        Preferences.SetString(VaskPrivacyConsent.AcceptedVersionKey, privacyVersion);
+        Preferences.Save();
+        EngineLog.Info($"[Desktop] Privacy agreement {privacyVersion} accepted on the command line.");
+    }
+}
+
 // The client was made for an Android device: the simulated one carries out its activity,
-// alarm and process calls, and a finished activity ends the application.
+// alarm and process calls and shows its adverts in the window, and a finished activity ends
+// the application.
 var android = new SimulatedAndroidDevice();
+android.Advertising.Faults = options.AdvertisingFaults;
 AndroidRuntime.Install(android.Runtime);
 android.ActivityFinished += () => runtime.SynchronizationContext.Post(_ => AppInfo.Quit(), null);
+
+// A stop from outside (a service manager, `timeout`, Ctrl+C) quits through the engine, as closing
+// the window does: quit handlers run, preferences are saved, the services stop. A second signal
+// while that quit hangs ends the process the default way.
+AppInfo.Quitting += () => EngineLog.Info("[Desktop] Quitting.");
+var stopSignals = 0;
+void OnStopSignal(PosixSignalContext context)
+{
+    if (Interlocked.Increment(ref stopSignals) > 1)
+    {
+        return;
+    }
+
+    context.Cancel = true;
+    EngineLog.Info($"[Desktop] {context.Signal} received: quitting.");
+    AppInfo.Quit();
+}
+
+using var terminateSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+using var interruptSignal = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
 
 // The start-up reaches the services only from the boot scene; other scenes are shown as they are.
 var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings();
@@ -85,6 +149,7 @@ if (port == 0 && !(options.StartServices ?? settings.StartServices))
 
 LocalServicesHost? services = null;
 Task<LocalServicesHost?>? servicesStart = null;
+Task<ContentConnections?>? connectionsStart = null;
 string? pinnedRoot = null;
 if (offline)
 {
@@ -98,11 +163,25 @@ else if (sceneName == BuildList.BootSceneName)
         // Started on the thread pool while the window comes up, and awaited before the first
         // frame: the start-up chain asks them for the release in that frame.
         servicesStart = Task.Run(() => LocalServices.StartAsync(port));
+        connectionsStart = servicesStart.ContinueWith(
+            started => started.Result is { } host ? ReleaseConnections.Open(host.RootCertificatePath, host.BaseAddress) : null,
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion,
+            TaskScheduler.Default);
     }
     else
     {
         pinnedRoot = LocalServices.PointClientAtRunningServices(hostConfiguration, port);
+        var root = pinnedRoot;
+        connectionsStart = Task.Run(() => ReleaseConnections.Open(root, new Uri($"https://127.0.0.1:{port}/")));
     }
+}
+
+ContentConnections? connections = null;
+if (options.ScreenshotPath is null && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "offscreen")
+{
+    EngineLog.Info("[Desktop] No display: the window is drawn offscreen, where no one sees it. "
+        + "Run under a display to see it, or write a picture with --screenshot FILE --frames N.");
 }
 
 Scenes.LoadScene(sceneName);
@@ -134,11 +213,13 @@ try
         : LocalServices.InstallTapSdk(services?.BaseAddress ?? new Uri($"https://127.0.0.1:{port}/"), pinnedRoot, persistentData, options.TapTapAccount);
 
     // Downloaded content is cached in the persistent data folder; built-in packages ship read-only.
+    connections = connectionsStart is { IsCanceled: false } ? connectionsStart.GetAwaiter().GetResult() : null;
     ContentManager.Initialize(new ContentSettings
     {
         CacheRoot = Path.Combine(persistentData, "ContentCache"),
         BuiltInRoot = Path.Combine(readOnlyData, "Packages"),
         PinnedRootCertificatePath = pinnedRoot,
+        Connections = connections,
     });
 
     watch?.Attach(runtime, window);
@@ -149,6 +230,11 @@ catch (FileNotFoundException ex)
     EngineLog.Error($"[Desktop] {ex.Message}");
     return 1;
 }
+catch (Exception ex) when (ex is NoSuitableGraphicsDeviceException or DllNotFoundException)
+{
+    EngineLog.Error("[Desktop] " + NativeGraphics.Explain(ex));
+    return 2;
+}
 finally
 {
     // A start that finished while the window failed to come up is stopped too.
@@ -156,7 +242,11 @@ finally
     if (services is not null)
     {
         services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        EngineLog.Info("[Desktop] Local services stopped.");
     }
+
+    connections ??= connectionsStart is { IsCompletedSuccessfully: true } ? connectionsStart.Result : null;
+    connections?.Dispose();
 }
 
 return 0;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Services.Certificates;
+using Services.Controls;
 using Services.Hosting;
 using Services.Session;
 using Services.TapTap;
@@ -7,7 +9,7 @@ namespace Services;
 
 /// <summary>
 /// Entry point of the stand-alone local services host:
-/// <c>dotnet run --project src/Services -- [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--taptap-client-id ID --taptap-client-token TOKEN]</c>.
+/// <c>dotnet run --project src/Services -- [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--controls] [--regenerate-certs] [--taptap-client-id ID --taptap-client-token TOKEN]</c>.
 /// </summary>
 public static class Program
 {
@@ -29,10 +31,18 @@ public static class Program
         };
         for (var i = 0; i < args.Length; i += 2)
         {
+            if (args[i] is "--controls" or "--regenerate-certs")
+            {
+                options.Controls |= args[i] == "--controls";
+                options.RegenerateCertificates |= args[i] == "--regenerate-certs";
+                i--;
+                continue;
+            }
+
             if (i + 1 >= args.Length || !setters.TryGetValue(args[i], out var set) || !set(args[i + 1]))
             {
                 Console.Error.WriteLine($"Unknown or incomplete argument: {args[i]}");
-                Console.Error.WriteLine("Usage: Services [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--taptap-client-id ID --taptap-client-token TOKEN]");
+                Console.Error.WriteLine("Usage: Services [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--controls] [--regenerate-certs] [--taptap-client-id ID --taptap-client-token TOKEN]");
                 return 2;
             }
         }
@@ -60,10 +70,12 @@ public static class Program
 
         session.VerifyTokensWith(tapTap);
         options.EndpointMappers.Add(app => app.MapTapTapService(tapTap));
-        await using var host = await LocalServicesHost.StartAsync(options);
-        Console.WriteLine($"[Services] Content root: {host.ContentRootAddress}");
-        Console.WriteLine($"[Services] Release manifests: {host.ReleaseAddressTemplate}");
-        Console.WriteLine("[Services] Press Ctrl+C to stop.");
+        if (options.Controls)
+        {
+            options.EndpointMappers.Add(app => app.MapSessionControls(session));
+            Console.WriteLine($"[Services] Test controls on, under {ControlEndpoints.Prefix}/ (loopback callers only).");
+        }
+
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -71,12 +83,29 @@ public static class Program
             stop.Cancel();
         };
 
-        // A service manager or `timeout` stops the host with SIGTERM: stop as for Ctrl+C.
+        // A service manager or `timeout` stops the host with SIGTERM: stop as for Ctrl+C. Taken
+        // before the host starts, so a signal that comes as soon as it listens still stops it cleanly.
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
         {
             context.Cancel = true;
             stop.Cancel();
         });
+
+        LocalServicesHost started;
+        try
+        {
+            started = await LocalServicesHost.StartAsync(options);
+        }
+        catch (DevelopmentCertificateException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+
+        await using var host = started;
+        Console.WriteLine($"[Services] Content root: {host.ContentRootAddress}");
+        Console.WriteLine($"[Services] Release manifests: {host.ReleaseAddressTemplate}");
+        Console.WriteLine("[Services] Press Ctrl+C to stop.");
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token);

@@ -5,8 +5,8 @@ using Platform.Engine.Storage;
 namespace Desktop.Tests;
 
 /// <summary>
-/// The desktop host, run headless in a fresh persistent data folder with consent given earlier,
-/// starts in the boot scene and reaches the first game scene of the release: downloaded from the
+/// The desktop host, run headless in a fresh persistent data folder with consent given (earlier, or
+/// by the host option), starts in the boot scene and reaches the first game scene of the release: downloaded from the
 /// in-process local services on a free port, or offline from the built-in copy.
 /// </summary>
 public sealed class StartupEndToEndTests
@@ -22,10 +22,15 @@ public sealed class StartupEndToEndTests
         var data = Path.Combine(Path.GetTempPath(), "desktop-e2e-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(AppContext.BaseDirectory, offline ? "startup-offline.png" : "startup-online.png");
         File.Delete(shot);
-        var preferences = new PreferencesStore(Path.Combine(data, "preferences.json"));
-        preferences.SetString("VASK.Privacy.AcceptedVersion", "2026.12");
-        Assert.True(preferences.Save());
-        string[] mode = offline ? ["--offline"] : [];
+        // Online the consent comes from an earlier run's preferences, offline from the host option.
+        if (!offline)
+        {
+            var preferences = new PreferencesStore(Path.Combine(data, "preferences.json"));
+            preferences.SetString("VASK.Privacy.AcceptedVersion", "2026.12");
+            Assert.True(preferences.Save());
+        }
+
+        string[] mode = offline ? ["--offline", "--accept-privacy"] : [];
         try
         {
             var (exit, log) = await HostProcess.RunAsync(
@@ -38,6 +43,7 @@ public sealed class StartupEndToEndTests
             Assert.Contains("[VASK.AOT.Bootstrap] Startup ready. [VASK.HotUpdate] " + readyLine, log);
             Assert.Contains($"Wrote {shot} in scene {FirstScene}.", log);
             Assert.DoesNotContain("游戏启动失败", log);
+            Assert.Equal(offline, log.Contains("[Desktop] Privacy agreement 2026.12 accepted on the command line.", StringComparison.Ordinal));
             Assert.True(Sprite.TryFromPng("shot", File.ReadAllBytes(shot), out var png));
             Assert.Equal((540, 960), (png!.Width, png.Height));
         }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Platform.Android;
+using Platform.Android.Advertising;
 
 namespace Platform.Android.Tests;
 
@@ -127,6 +128,16 @@ public sealed class SimulatedAndroidDeviceTests : IDisposable
         {
             File.Delete(output);
         }
+    }
+
+    [Fact]
+    public void The_device_carries_the_advertising_sdk_with_the_faults_the_host_sets()
+    {
+        using var bridge = AndroidClass.Find(HalvaneJavaBridgeContract.ClassName);
+        Assert.Equal("1.0.0-simulated", bridge.CallStatic<string>("getSdkVersion"));
+
+        _device.Advertising.Faults = AdvertisingFaults.Parse("jni-exception");
+        Assert.Throws<AndroidException>(() => bridge.CallStatic<string>("getSdkVersion"));
     }
 
     private static AndroidObject CurrentActivity()

@@ -21,10 +21,13 @@ public sealed class RenderHost : IDisposable
 
     public WindowHost Window { get; }
 
-    public void Show(SceneObject root)
+    public void Show(SceneObject root) => Show([root]);
+
+    /// <summary>Draws these roots from now on (an engine's active and persistent scene roots, say) and runs a frame.</summary>
+    public void Show(IEnumerable<SceneObject> roots)
     {
         _roots.Clear();
-        _roots.Add(root);
+        _roots.AddRange(roots);
         Step();
     }
 

@@ -17,5 +17,11 @@ public abstract class JavaClass
     public virtual object? CallStatic(string method, IReadOnlyList<object?> args) =>
         throw AndroidException.NoSuchMethod(Name, method);
 
+    /// <summary>
+    /// Whether the argument at <paramref name="index"/> of a static method is a credential: the
+    /// call record then keeps "***" in its place, so no listing of the calls shows it.
+    /// </summary>
+    public virtual bool IsSecretArgument(string method, int index) => false;
+
     public virtual JavaObject Construct(IReadOnlyList<object?> args) => throw AndroidException.NoSuchMethod(Name, "<init>");
 }

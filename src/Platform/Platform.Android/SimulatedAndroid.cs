@@ -1,18 +1,30 @@
+using Platform.Android.Json;
+
 namespace Platform.Android;
 
 /// <summary>
 /// The simulated Android side of the JNI-shaped calls: a registry of Android classes, the table of
 /// handles given out to callers, the record of every call in order, and injectable faults.
+/// Arguments a class declares secret are recorded as "***".
 /// Calls may come from any thread; the Android-side code runs outside the table's lock.
 /// </summary>
 public sealed class SimulatedAndroid
 {
+    /// <summary>What the call record shows in place of a secret argument.</summary>
+    public const string SecretPlaceholder = "***";
+
     private readonly object _gate = new();
     private readonly Dictionary<string, JavaClass> _classes = new(StringComparer.Ordinal);
     private readonly Dictionary<long, object> _handles = new();
     private readonly List<AndroidCall> _calls = new();
     private readonly List<AndroidFault> _faults = new();
     private long _nextHandle;
+
+    /// <summary>A runtime with the Android framework classes every device has (the JSON object).</summary>
+    public SimulatedAndroid()
+    {
+        Register(new SimulatedJsonObjectClass());
+    }
 
     /// <summary>Adds or replaces a class definition.</summary>
     public void Register(JavaClass definition)
@@ -87,7 +99,7 @@ public sealed class SimulatedAndroid
     {
         var definition = Resolve<JavaClass>(classHandle);
         var javaArgs = ToJava(args);
-        return Run(new AndroidCall(AndroidCallKind.CallStatic, definition.Name, method, javaArgs), () => definition.CallStatic(method, javaArgs));
+        return Run(new AndroidCall(AndroidCallKind.CallStatic, definition.Name, method, Redact(definition, method, javaArgs)), () => definition.CallStatic(method, javaArgs));
     }
 
     internal long Construct(string className, object?[] args)
@@ -185,6 +197,22 @@ public sealed class SimulatedAndroid
         }
 
         return converted;
+    }
+
+    /// <summary>The arguments as the call record keeps them: the class's secret ones (keys, tokens) as "***".</summary>
+    private static object?[] Redact(JavaClass definition, string method, object?[] args)
+    {
+        object?[]? recorded = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] is not null && definition.IsSecretArgument(method, i))
+            {
+                recorded ??= (object?[])args.Clone();
+                recorded[i] = SecretPlaceholder;
+            }
+        }
+
+        return recorded ?? args;
     }
 
     private static string Describe(object target) => target switch

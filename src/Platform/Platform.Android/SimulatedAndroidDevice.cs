@@ -1,3 +1,5 @@
+using Platform.Android.Advertising;
+
 namespace Platform.Android;
 
 /// <summary>
@@ -24,6 +26,8 @@ public sealed class SimulatedAndroidDevice
         Runtime.Register(new SimulatedPendingIntentClass());
         Runtime.Register(new SimulatedSystemClockClass(this));
         Runtime.Register(new SimulatedProcessClass(this));
+        Advertising = new SimulatedAdvertising(Options.Advertising);
+        Runtime.Register(Advertising);
     }
 
     /// <summary>Raised once, on the calling thread, when the activity finishes.</summary>
@@ -33,6 +37,9 @@ public sealed class SimulatedAndroidDevice
     public SimulatedAndroid Runtime { get; }
 
     public SimulatedAndroidOptions Options { get; }
+
+    /// <summary>The advertising SDK's bridge class; set its faults to try the game's handling of them.</summary>
+    public SimulatedAdvertising Advertising { get; }
 
     public bool IsActivityFinishing => Volatile.Read(ref _finishing) != 0;
 

@@ -1,3 +1,5 @@
+using Platform.Android.Advertising;
+
 namespace Platform.Android;
 
 /// <summary>What the simulated Android side needs from the desktop; every default is the real process.</summary>
@@ -15,6 +17,8 @@ public sealed class SimulatedAndroidOptions
 
     /// <summary>The command that starts this program again; by default the running command line.</summary>
     public Func<RelaunchCommand> Relaunch { get; init; } = RelaunchCommand.ForCurrentProcess;
+
+    public SimulatedAdvertisingOptions Advertising { get; init; } = new();
 
     public IProcessStarter ProcessStarter { get; init; } = new SystemProcessStarter();
 

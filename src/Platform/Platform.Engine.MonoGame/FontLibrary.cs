@@ -5,13 +5,14 @@ using Platform.Engine.UI.Rendering;
 namespace Platform.Engine.MonoGame;
 
 /// <summary>
-/// The UI fonts: Noto Sans SC for text, DejaVu Sans behind it for symbols the first lacks, in one
-/// font system with dynamic glyph atlases. Measures without a graphics device.
+/// The UI fonts: Noto Sans SC for text, DejaVu Sans behind it for symbols the first lacks and the
+/// monochrome Noto Emoji behind both for emoji (check marks, crosses, warning signs), in one font
+/// system with dynamic glyph atlases. Measures without a graphics device.
 /// </summary>
 public sealed class FontLibrary : IFontMetrics, IDisposable
 {
     /// <summary>The font files, in fallback order.</summary>
-    public static readonly string[] FontFiles = ["NotoSansSC-Regular.ttf", "DejaVuSans.ttf"];
+    public static readonly string[] FontFiles = ["NotoSansSC-Regular.ttf", "DejaVuSans.ttf", "NotoEmoji-Regular.ttf"];
 
     private readonly FontSystem _fonts;
     private readonly Dictionary<(int Codepoint, float Size), float> _advances = new();

@@ -22,6 +22,7 @@ public sealed class WindowHost : Game
     private FontLibrary? _fonts;
     private DrawListRenderer? _renderer;
     private int _framesRun;
+    private bool _screenshotWritten;
     private bool _mustDraw = true;
     private int _lastWheel;
     private readonly EngineRuntime? _runtime;
@@ -102,8 +103,21 @@ public sealed class WindowHost : Game
             Directory.CreateDirectory(folder);
         }
 
-        using var file = File.Create(path);
-        target.SaveAsPng(file, width, height);
+        // Written beside the target and moved over it, so a failed write leaves no half picture.
+        var partial = path + ".part";
+        try
+        {
+            using (var file = File.Create(partial))
+            {
+                target.SaveAsPng(file, width, height);
+            }
+
+            File.Move(partial, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(partial);
+        }
     }
 
     protected override void LoadContent()
@@ -137,9 +151,11 @@ public sealed class WindowHost : Game
             return;
         }
         _framesRun++;
-        var screenshotDue = _options.ScreenshotPath is not null && _framesRun >= _options.ScreenshotFrames;
+        // The framework may run one more update before the exit takes effect: one picture only.
+        var screenshotDue = _options.ScreenshotPath is not null && !_screenshotWritten && _framesRun >= _options.ScreenshotFrames;
         if (screenshotDue)
         {
+            _screenshotWritten = true;
             SaveScreenshot(_options.ScreenshotPath!);
             EngineLog.Info($"[Desktop] Wrote {_options.ScreenshotPath} after {_framesRun} frames.");
             Exit();

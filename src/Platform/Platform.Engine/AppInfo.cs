@@ -60,14 +60,24 @@ public static class AppInfo
         var opener = EngineRuntime.Require().Options.UrlOpener ?? OpenWithShell;
         try
         {
-            return opener(uri);
+            if (opener(uri))
+            {
+                return true;
+            }
+
+            WarnNoBrowser(uri, null);
         }
         catch (Exception ex)
         {
-            EngineLog.Warning($"[Engine] Could not open {uri.GetLeftPart(UriPartial.Authority)}: {ex.Message}");
-            return false;
+            WarnNoBrowser(uri, ex.Message);
         }
+
+        return false;
     }
+
+    /// <summary>Names the address, so the player can open it by hand; the query is left out, as it may carry a token.</summary>
+    private static void WarnNoBrowser(Uri uri, string? reason) =>
+        EngineLog.Warning($"[Engine] No browser opened {uri.GetLeftPart(UriPartial.Path)}{(reason is null ? string.Empty : $" ({reason})")}; open it by hand.");
 
     private static bool OpenWithShell(Uri uri)
     {
@@ -75,7 +85,26 @@ public static class AppInfo
         var start = OperatingSystem.IsWindows()
             ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
             : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false, ArgumentList = { uri.AbsoluteUri } };
-        using var process = Process.Start(start);
-        return process is not null;
+        var process = Process.Start(start);
+        if (process is null)
+        {
+            return false;
+        }
+
+        // The desktop opener finds out that there is no browser only after it started; its exit code tells.
+        _ = WarnWhenOpenerFailsAsync(process, uri);
+        return true;
+    }
+
+    private static async Task WarnWhenOpenerFailsAsync(Process process, Uri uri)
+    {
+        using (process)
+        {
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            if (process.ExitCode != 0)
+            {
+                WarnNoBrowser(uri, $"{process.StartInfo.FileName} ended with {process.ExitCode}");
+            }
+        }
     }
 }

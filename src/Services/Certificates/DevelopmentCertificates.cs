@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using System.Text;
 
 namespace Services.Certificates;
 
@@ -14,6 +15,8 @@ public sealed class DevelopmentCertificates : IDisposable
     public const string RootPfxFileName = "dev-root.pfx";
     public const string RootCertificateFileName = "dev-root.crt";
     public const string ServerPfxFileName = "dev-server.pfx";
+    private const string LockFileName = ".lock";
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(30);
 
     private DevelopmentCertificates(string folder, X509Certificate2 root, X509Certificate2 server)
     {
@@ -38,31 +41,43 @@ public sealed class DevelopmentCertificates : IDisposable
     public static string DefaultFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "LocalServices", "dev-certs");
 
-    /// <summary>Loads the certificates of a folder, creating whatever is missing or expired.</summary>
-    public static DevelopmentCertificates LoadOrCreate(string folder)
+    /// <summary>
+    /// Loads the certificates of a folder, creating whatever is missing or expired. Several hosts
+    /// may start at once on one folder: they take turns under a lock file, and every file is
+    /// written whole or not at all. A root that exists but cannot be read is refused with
+    /// <see cref="DevelopmentCertificateException"/> and nothing is changed, because clients have
+    /// pinned it; <paramref name="regenerate"/> replaces it on purpose.
+    /// </summary>
+    public static DevelopmentCertificates LoadOrCreate(string folder, bool regenerate = false)
     {
         folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(folder);
+        using var turn = TakeTurn(Path.Combine(folder, LockFileName));
         var rootPfx = Path.Combine(folder, RootPfxFileName);
         var serverPfx = Path.Combine(folder, ServerPfxFileName);
 
-        var root = TryLoad(rootPfx);
+        var root = regenerate ? null : LoadRoot(rootPfx);
         if (root is null || root.NotAfter < DateTime.Now.AddDays(1))
         {
             root?.Dispose();
             root = CreateRoot();
-            WritePrivate(rootPfx, root.Export(X509ContentType.Pfx));
+            WriteAtomically(rootPfx, root.Export(X509ContentType.Pfx), privateFile: true);
             File.Delete(serverPfx);
         }
 
-        File.WriteAllText(Path.Combine(folder, RootCertificateFileName), root.ExportCertificatePem());
+        var rootPem = Encoding.ASCII.GetBytes(root.ExportCertificatePem());
+        var rootCrt = Path.Combine(folder, RootCertificateFileName);
+        if (!File.Exists(rootCrt) || !File.ReadAllBytes(rootCrt).AsSpan().SequenceEqual(rootPem))
+        {
+            WriteAtomically(rootCrt, rootPem, privateFile: false);
+        }
 
         var server = TryLoad(serverPfx);
-        if (server is null || server.NotAfter < DateTime.Now.AddDays(1) || server.Issuer != root.Subject)
+        if (server is null || server.NotAfter < DateTime.Now.AddDays(1) || server.Issuer != root.Subject || !IsSignedBy(server, root))
         {
             server?.Dispose();
             server = CreateServer(root);
-            WritePrivate(serverPfx, server.Export(X509ContentType.Pfx));
+            WriteAtomically(serverPfx, server.Export(X509ContentType.Pfx), privateFile: true);
         }
 
         return new DevelopmentCertificates(folder, root, server);
@@ -77,6 +92,35 @@ public sealed class DevelopmentCertificates : IDisposable
         Server.Dispose();
     }
 
+    /// <summary>The stored root, null when there is none; one that cannot be read stops the start.</summary>
+    private static X509Certificate2? LoadRoot(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            var root = X509CertificateLoader.LoadPkcs12FromFile(path, password: null, X509KeyStorageFlags.Exportable);
+            if (!root.HasPrivateKey)
+            {
+                root.Dispose();
+                throw new CryptographicException("The file holds no private key.");
+            }
+
+            return root;
+        }
+        catch (CryptographicException ex)
+        {
+            throw new DevelopmentCertificateException(
+                $"The development root certificate {path} cannot be read ({ex.Message}). Clients pin that root, so it is not replaced silently: "
+                + "restore the file, or start the services with --regenerate-certs to make a new root (clients must then pin the new one).",
+                ex);
+        }
+    }
+
+    /// <summary>The server certificate, null when missing or unreadable: it is derived from the root and can be made again.</summary>
     private static X509Certificate2? TryLoad(string path)
     {
         if (!File.Exists(path))
@@ -90,8 +134,33 @@ public sealed class DevelopmentCertificates : IDisposable
         }
         catch (CryptographicException)
         {
-            // An unreadable file is replaced rather than blocking the start.
             return null;
+        }
+    }
+
+    private static bool IsSignedBy(X509Certificate2 server, X509Certificate2 root)
+    {
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(root);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        return chain.Build(server);
+    }
+
+    /// <summary>Holds the folder's lock file until disposed; waits while another process holds it.</summary>
+    private static FileStream TakeTurn(string lockPath)
+    {
+        var deadline = DateTime.UtcNow + LockWait;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
         }
     }
 
@@ -128,19 +197,28 @@ public sealed class DevelopmentCertificates : IDisposable
         return X509CertificateLoader.LoadPkcs12(withKey.Export(X509ContentType.Pfx), null, X509KeyStorageFlags.Exportable);
     }
 
-    private static void WritePrivate(string path, byte[] bytes)
+    /// <summary>Writes through a temporary file of this process and a rename, so a reader sees the old file or the new one.</summary>
+    private static void WriteAtomically(string path, byte[] bytes, bool privateFile)
     {
-        var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        try
         {
-            if (!OperatingSystem.IsWindows())
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                if (privateFile && !OperatingSystem.IsWindows())
+                {
+                    File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                }
+
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
             }
 
-            stream.Write(bytes);
+            File.Move(temp, path, overwrite: true);
         }
-
-        File.Move(temp, path, overwrite: true);
+        finally
+        {
+            File.Delete(temp);
+        }
     }
 }

@@ -13,10 +13,12 @@ public static class ContentEndpoints
     /// <summary>The route values that name a release manifest's folder, outermost first.</summary>
     private static readonly string[] RouteKeys = { "platform", "channel" };
 
+    private static readonly string[] GetAndHead = { HttpMethods.Get, HttpMethods.Head };
+
     public static void MapContent(this IEndpointRouteBuilder endpoints, string contentPath, string contentFolder, FaultInjector faults)
     {
         var root = Path.GetFullPath(contentFolder);
-        endpoints.MapGet(contentPath.TrimEnd('/') + "/{platform}/{package}/{file}", (HttpContext context, string platform, string package, string file) =>
+        endpoints.MapMethods(contentPath.TrimEnd('/') + "/{platform}/{package}/{file}", GetAndHead, (HttpContext context, string platform, string package, string file) =>
         {
             if (!PathSegments.IsSafe(platform) || !PathSegments.IsSafe(package) || !PathSegments.IsSafe(file))
             {
@@ -39,7 +41,7 @@ public static class ContentEndpoints
     public static void MapReleases(this IEndpointRouteBuilder endpoints, string routeTemplate, string releasesFolder, FaultInjector faults, string? contentPath = null)
     {
         var root = Path.GetFullPath(releasesFolder);
-        endpoints.MapGet(routeTemplate, (HttpContext context) =>
+        endpoints.MapMethods(routeTemplate, GetAndHead, (HttpContext context) =>
         {
             var segments = new List<string>();
             foreach (var key in RouteKeys)

@@ -17,7 +17,9 @@ public static class FileResponder
     /// </summary>
     public static async Task ServeAsync(HttpContext context, string path, string faultKey, FaultInjector faults, string contentType, Func<byte[], byte[]>? transform)
     {
-        var fault = faults.Take(faultKey);
+        // A HEAD answers like the GET it stands for, without the body; faults are armed for downloads.
+        var head = HttpMethods.IsHead(context.Request.Method);
+        var fault = head ? null : faults.Take(faultKey);
         if (!File.Exists(path))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -54,6 +56,11 @@ public static class FileResponder
 
         context.Response.ContentType = contentType;
         context.Response.ContentLength = count;
+        if (head)
+        {
+            return;
+        }
+
         if (fault is null)
         {
             if (transformed is null)
@@ -112,7 +119,10 @@ public static class FileResponder
         }
     }
 
-    /// <summary>Reads a single "bytes=a-b" / "bytes=a-" range; no header means the whole file.</summary>
+    /// <summary>
+    /// Reads a single "bytes=a-b" / "bytes=a-" range. No header, or a range of a unit other than
+    /// bytes (which HTTP says to ignore), means the whole file.
+    /// </summary>
     private static bool TryReadRange(string header, long length, out long start, out long end)
     {
         start = 0;
@@ -122,7 +132,12 @@ public static class FileResponder
             return true;
         }
 
-        if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || header.Contains(',', StringComparison.Ordinal))
+        if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        if (header.Contains(',', StringComparison.Ordinal))
         {
             return false;
         }

@@ -4,10 +4,16 @@ namespace Services.Faults;
 
 /// <summary>
 /// Faults armed per served file name (the last segment of the request path), and a count of the
-/// requests seen per file name, so tests can tell what was fetched.
+/// requests seen per file name, so tests can tell what was fetched. Names are whatever clients ask
+/// for, so the table of counts is bounded: past <see cref="MaxCountedNames"/> names, new ones only
+/// count towards the total.
 /// </summary>
 public sealed class FaultInjector
 {
+    public const int MaxCountedNames = 4096;
+
+    private int _totalRequests;
+
     private readonly ConcurrentDictionary<string, FileFault> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
 
@@ -22,18 +28,26 @@ public sealed class FaultInjector
     {
         _faults.Clear();
         _requests.Clear();
+        Interlocked.Exchange(ref _totalRequests, 0);
     }
 
     /// <summary>Requests seen for a file name since the last reset.</summary>
     public int RequestCount(string fileName) => _requests.TryGetValue(fileName, out var count) ? count : 0;
 
     /// <summary>Requests seen for any file since the last reset.</summary>
-    public int TotalRequests => _requests.Values.Sum();
+    public int TotalRequests => Volatile.Read(ref _totalRequests);
+
+    /// <summary>How many file names have a count of their own.</summary>
+    public int CountedNames => _requests.Count;
 
     /// <summary>Counts a request and takes one use of the fault armed for its file, if any.</summary>
     public FileFault? Take(string fileName)
     {
-        _requests.AddOrUpdate(fileName, 1, (_, count) => count + 1);
+        Interlocked.Increment(ref _totalRequests);
+        if (_requests.Count < MaxCountedNames || _requests.ContainsKey(fileName))
+        {
+            _requests.AddOrUpdate(fileName, 1, (_, count) => count + 1);
+        }
         while (_faults.TryGetValue(fileName, out var fault))
         {
             if (fault.Times < 0)

@@ -5,7 +5,9 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Services.Certificates;
 using Services.Content;
+using Services.Controls;
 using Services.Faults;
+using Services.Pages;
 
 namespace Services.Hosting;
 
@@ -47,7 +49,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var certificates = DevelopmentCertificates.LoadOrCreate(options.CertificateFolder);
+        var certificates = DevelopmentCertificates.LoadOrCreate(options.CertificateFolder, options.RegenerateCertificates);
         options.Log?.Invoke($"[Services] Development root certificate: {certificates.RootCertificatePath}");
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
@@ -57,6 +59,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         }
 
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.DrainTime);
         var serverCertificate = certificates.Server;
         builder.WebHost.ConfigureKestrel(kestrel =>
             kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.UseHttps(serverCertificate)));
@@ -76,6 +79,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             // Served beside the content, a release names this host's own content root.
             app.MapReleases(options.ReleaseRouteTemplate, options.ReleasesFolder, faults, options.ContentFolder is null ? null : options.ContentPath);
+        }
+
+        app.MapPages();
+        if (options.Controls)
+        {
+            app.MapFaultControls(faults);
         }
 
         foreach (var map in options.EndpointMappers)

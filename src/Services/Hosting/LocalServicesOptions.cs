@@ -11,6 +11,9 @@ public sealed class LocalServicesOptions
     /// <summary>Folder of the development certificates (created at first start).</summary>
     public string CertificateFolder { get; set; } = DevelopmentCertificates.DefaultFolder;
 
+    /// <summary>Makes a new development root even when the stored one is fine or unreadable (clients must pin it again).</summary>
+    public bool RegenerateCertificates { get; set; }
+
     /// <summary>Content root folder: "{ContentFolder}/{platform}/{package}/{file}".</summary>
     public string? ContentFolder { get; set; }
 
@@ -25,6 +28,18 @@ public sealed class LocalServicesOptions
 
     /// <summary>Writes the host's own diagnostics; none when absent.</summary>
     public Action<string>? Log { get; set; }
+
+    /// <summary>
+    /// Serves the test controls over HTTP under "/_controls" (loopback callers only). Off by default:
+    /// a host started for play offers no way to change what it answers.
+    /// </summary>
+    public bool Controls { get; set; }
+
+    /// <summary>
+    /// How long a stop waits for open requests (downloads) to finish before it drops them; event
+    /// sockets are closed with 1001 at the start of the stop.
+    /// </summary>
+    public TimeSpan DrainTime { get; set; } = TimeSpan.FromSeconds(3);
 
     /// <summary>Keeps the framework's console logging (off by default, so tests stay quiet).</summary>
     public bool FrameworkLogging { get; set; }

@@ -16,6 +16,10 @@ internal sealed class SessionProtocol
     private readonly Dictionary<string, (SessionAccessToken Token, string AccountId)> _accessTokens = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SessionRecord> _sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SessionRecord> _currentSessionByAccount = new(StringComparer.Ordinal);
+
+    // The one replaced session per account still kept, so its token reads as replaced rather than
+    // expired; an older one is forgotten when the next replacement comes.
+    private readonly Dictionary<string, SessionRecord> _replacedSessionByAccount = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SessionRestriction> _restrictions = new(StringComparer.Ordinal);
 
     public SessionProtocol(TimeProvider clock, SessionRoleDirectory roles)
@@ -35,6 +39,18 @@ internal sealed class SessionProtocol
     /// Tokens issued by <see cref="IssueAccessToken"/> are accepted either way.
     /// </summary>
     public Func<SessionAccessToken, string?>? ExternalTokenVerifier { get; set; }
+
+    /// <summary>Sessions the service still holds, live or kept as replaced.</summary>
+    public int HeldSessionCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _sessions.Count;
+            }
+        }
+    }
 
     public SessionAccessToken IssueAccessToken(string accountId)
     {
@@ -67,11 +83,22 @@ internal sealed class SessionProtocol
                 return (RestrictedReply(restriction), null);
             }
 
+            ForgetLapsedSessions();
             SessionRecord? replaced = null;
             if (_currentSessionByAccount.TryGetValue(accountId, out var previous) && previous.EndedCode is null)
             {
                 previous.EndedCode = "SESSION_REPLACED";
                 replaced = previous;
+                if (_replacedSessionByAccount.TryGetValue(accountId, out var older))
+                {
+                    _sessions.Remove(older.Token);
+                }
+
+                _replacedSessionByAccount[accountId] = previous;
+            }
+            else if (previous is not null)
+            {
+                _sessions.Remove(previous.Token);
             }
 
             var session = new SessionRecord(SessionText.Random(32), accountId, _clock.GetUtcNow() + SessionLifetime);
@@ -115,7 +142,9 @@ internal sealed class SessionProtocol
 
             if (found.EndedCode is not null || found.ExpiresAt <= _clock.GetUtcNow())
             {
+                // An unknown token reads the same, so the ended session need not be kept.
                 found.EndedCode ??= "SESSION_EXPIRED";
+                _sessions.Remove(found.Token);
                 return SessionReply.Error(401, "SESSION_EXPIRED", "Session has expired. Please sign in again.");
             }
 
@@ -170,15 +199,28 @@ internal sealed class SessionProtocol
         }
     }
 
-    /// <summary>Ends the account's current session as expired.</summary>
-    public void Expire(string accountId)
+    /// <summary>Ends the account's current session as expired; gives it, or null when none was live.</summary>
+    public SessionRecord? Expire(string accountId)
     {
         lock (_gate)
         {
-            if (_currentSessionByAccount.TryGetValue(accountId, out var session))
+            if (_currentSessionByAccount.TryGetValue(accountId, out var session) && session.EndedCode is null)
             {
                 session.EndedCode = "SESSION_EXPIRED";
+                _sessions.Remove(session.Token);
+                return session;
             }
+
+            return null;
+        }
+    }
+
+    /// <summary>The token of the account's live session, or null when it has none.</summary>
+    public string? LiveSessionToken(string accountId)
+    {
+        lock (_gate)
+        {
+            return _currentSessionByAccount.TryGetValue(accountId, out var session) && session.EndedCode is null ? session.Token : null;
         }
     }
 
@@ -207,6 +249,26 @@ internal sealed class SessionProtocol
             return _currentSessionByAccount.TryGetValue(accountId, out var session)
                 ? (session.Heartbeats, session.LastHeartbeatPlayerId)
                 : (0, string.Empty);
+        }
+    }
+
+    /// <summary>Forgets sessions whose lifetime ran out unnoticed (replaced ones are kept as above).</summary>
+    private void ForgetLapsedSessions()
+    {
+        var now = _clock.GetUtcNow();
+        List<string>? lapsed = null;
+        foreach (var (token, session) in _sessions)
+        {
+            if (session.EndedCode is null && session.ExpiresAt <= now)
+            {
+                (lapsed ??= new List<string>()).Add(token);
+            }
+        }
+
+        foreach (var token in lapsed ?? [])
+        {
+            _sessions[token].EndedCode = "SESSION_EXPIRED";
+            _sessions.Remove(token);
         }
     }
 

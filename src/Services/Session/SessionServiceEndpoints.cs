@@ -1,7 +1,9 @@
 using System.Net.WebSockets;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Services.Session;
 
@@ -19,6 +21,17 @@ public static class SessionServiceEndpoints
     /// <summary>Request bodies are tiny; anything larger is refused unread.</summary>
     private const int MaxRequestBodyBytes = 64 * 1024;
 
+    /// <summary>The client sends the event socket nothing but its close; no message of its is near this size.</summary>
+    private const int MaxIncomingMessageBytes = 16 * 1024;
+
+    // The fixed value of the WebSocket handshake that the accept key is hashed with.
+    private const string WebSocketGuid = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // A key given twice could be read either way; the service refuses to guess.
+    private static readonly JsonDocumentOptions BodyOptions = new() { AllowDuplicateProperties = false };
+
     public static void MapSessionService(this IEndpointRouteBuilder app, SessionServiceState state)
     {
         ArgumentNullException.ThrowIfNull(app);
@@ -27,6 +40,10 @@ public static class SessionServiceEndpoints
         {
             builder.UseWebSockets();
         }
+
+        // A stopping host says goodbye on every event socket (1001) instead of dropping it.
+        var lifetime = app.ServiceProvider.GetService<IHostApplicationLifetime>();
+        lifetime?.ApplicationStopping.Register(() => state.Sockets.CloseAllAsync(WebSocketCloseStatus.EndpointUnavailable, "service stopping").Wait(TimeSpan.FromSeconds(2)));
 
         app.MapPost("/v1/session/login", context => ServeAsync(context, state, async () =>
         {
@@ -96,10 +113,15 @@ public static class SessionServiceEndpoints
     private static async Task ServeAsync(HttpContext context, SessionServiceState state, Func<ValueTask<SessionReply>> handler)
     {
         var request = context.Request;
-        var headers = request.Headers
-            .Where(header => !string.Equals(header.Key, "Authorization", StringComparison.OrdinalIgnoreCase))
-            .ToDictionary(header => header.Key, header => header.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-        state.Controls.RecordRequest(new SessionRequestRecord(request.Method, request.Path.Value ?? string.Empty, BearerOf(context) is not null, headers));
+        if (state.Controls.IsRecording)
+        {
+            // Credentials are kept as names only: a record is for telling what was sent, not a copy of it.
+            var headers = request.Headers.ToDictionary(
+                header => header.Key,
+                header => IsCredentialHeader(header.Key) ? string.Empty : header.Value.ToString(),
+                StringComparer.OrdinalIgnoreCase);
+            state.Controls.RecordRequest(new SessionRequestRecord(request.Method, request.Path.Value ?? string.Empty, BearerOf(context) is not null, headers));
+        }
 
         if (state.Controls.ReplyDelay > TimeSpan.Zero)
         {
@@ -124,9 +146,9 @@ public static class SessionServiceEndpoints
         {
             reply = await handler();
         }
-        catch (JsonException)
+        catch (SessionBadBodyException ex)
         {
-            reply = SessionReply.Error(400, "INVALID_REQUEST", "The request body is not valid JSON.");
+            reply = SessionReply.Error(400, "INVALID_REQUEST", ex.Message);
         }
         catch (InvalidDataException)
         {
@@ -181,18 +203,39 @@ public static class SessionServiceEndpoints
             return;
         }
 
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        using var socket = await AcceptLimitedAsync(context, out var limit);
+        if (socket is null)
+        {
+            return;
+        }
+
         var connection = state.Sockets.Add(session!, socket);
         try
         {
-            var buffer = new byte[1024];
+            var buffer = new byte[4096];
+            var messageBytes = 0L;
             while (socket.State == WebSocketState.Open)
             {
-                // The client sends nothing but a close; anything else is read and dropped.
-                var frame = await socket.ReceiveAsync(new ArraySegment<byte>(buffer), context.RequestAborted);
+                // The client sends nothing but a close; anything else is read and dropped, and a
+                // message larger than any the client sends ends the socket with 1009 unread.
+                var receive = socket.ReceiveAsync(new ArraySegment<byte>(buffer), context.RequestAborted);
+                if (await Task.WhenAny(receive, limit.Exceeded.Task) != receive)
+                {
+                    await connection.CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big", CancellationToken.None);
+                    break;
+                }
+
+                var frame = await receive;
                 if (frame.MessageType == WebSocketMessageType.Close)
                 {
                     await connection.CloseAsync(CancellationToken.None);
+                    break;
+                }
+
+                messageBytes = frame.EndOfMessage ? 0 : messageBytes + frame.Count;
+                if (messageBytes > MaxIncomingMessageBytes)
+                {
+                    await connection.CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big", CancellationToken.None);
                     break;
                 }
             }
@@ -207,8 +250,48 @@ public static class SessionServiceEndpoints
         }
     }
 
+    /// <summary>
+    /// Completes the WebSocket handshake over a stream whose incoming frame headers are watched, so
+    /// a frame that declares more than the limit is seen before its payload is read. Null when the
+    /// request cannot be upgraded (answered 400).
+    /// </summary>
+    private static Task<WebSocket?> AcceptLimitedAsync(HttpContext context, out SocketFrameLimit limit)
+    {
+        var frameLimit = new SocketFrameLimit(MaxIncomingMessageBytes);
+        limit = frameLimit;
+        return AcceptAsync();
+
+        async Task<WebSocket?> AcceptAsync()
+        {
+            var upgrade = context.Features.Get<IHttpUpgradeFeature>();
+            var key = context.Request.Headers.SecWebSocketKey.ToString();
+            if (upgrade is not { IsUpgradableRequest: true } || key.Length == 0
+                || context.Request.Headers.SecWebSocketVersion.ToString() != "13")
+            {
+                await WriteReplyAsync(context, SessionReply.Error(400, "WEBSOCKET_REQUIRED", "This address only accepts WebSocket connections."));
+                return null;
+            }
+
+#pragma warning disable CA5350 // the handshake's accept key is SHA-1 by the WebSocket protocol; it protects nothing
+            var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key.Trim() + WebSocketGuid)));
+#pragma warning restore CA5350
+            context.Response.Headers.Connection = "Upgrade";
+            context.Response.Headers.Upgrade = "websocket";
+            context.Response.Headers.SecWebSocketAccept = accept;
+            var stream = await upgrade.UpgradeAsync();
+            return WebSocket.CreateFromStream(
+                new ObservedReadStream(stream, frameLimit.Observe),
+                new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        }
+    }
+
     private static SessionReply? Authenticate(HttpContext context, SessionServiceState state, bool requireAccount, out SessionRecord? session)
         => state.Protocol.Authenticate(BearerOf(context), context.Request.Headers[AccountHeader].ToString(), requireAccount, out session);
+
+    private static bool IsCredentialHeader(string name) =>
+        name.Equals("Authorization", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Proxy-Authorization", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Cookie", StringComparison.OrdinalIgnoreCase);
 
     private static string? BearerOf(HttpContext context)
     {
@@ -217,7 +300,11 @@ public static class SessionServiceEndpoints
         return value.StartsWith(prefix, StringComparison.Ordinal) && value.Length > prefix.Length ? value[prefix.Length..].Trim() : null;
     }
 
-    private static async Task<JsonNode?> ReadBodyAsync(HttpContext context)
+    /// <summary>
+    /// The request body as a JSON object, or null when there is none. Anything else the service
+    /// cannot read (not UTF-8, not JSON, not an object, a key given twice) is refused as a bad body.
+    /// </summary>
+    private static async Task<JsonObject?> ReadBodyAsync(HttpContext context)
     {
         if (context.Request.ContentLength > MaxRequestBodyBytes)
         {
@@ -237,8 +324,32 @@ public static class SessionServiceEndpoints
             buffer.Write(chunk, 0, read);
         }
 
-        var text = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-        return string.IsNullOrWhiteSpace(text) ? null : JsonNode.Parse(text);
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new SessionBadBodyException("The request body is not UTF-8 text.");
+        }
+
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(text, documentOptions: BodyOptions);
+        }
+        catch (JsonException)
+        {
+            throw new SessionBadBodyException("The request body is not valid JSON.");
+        }
+
+        return node as JsonObject ?? throw new SessionBadBodyException("The request body must be a JSON object.");
     }
 
     private static string Text(JsonNode? node, string key)

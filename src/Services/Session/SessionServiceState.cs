@@ -58,7 +58,10 @@ public sealed class SessionServiceState
 
     public IReadOnlyList<SessionGameServer> GameServers => Roles.GameServers;
 
-    /// <summary>Requests received so far, oldest first.</summary>
+    /// <summary>Sessions the service still holds: live ones and, per account, the last replaced one.</summary>
+    public int HeldSessionCount => Protocol.HeldSessionCount;
+
+    /// <summary>The last recorded requests, oldest first; empty unless <see cref="RecordRequests"/> was called.</summary>
     public IReadOnlyList<SessionRequestRecord> Requests => Controls.Requests;
 
     internal SessionProtocol Protocol { get; }
@@ -78,6 +81,12 @@ public sealed class SessionServiceState
 
     /// <summary>Heartbeats received in the account's current session, and the player id the last one carried.</summary>
     public (int Count, string LastPlayerId) HeartbeatsOf(string accountId) => Protocol.HeartbeatsOf(accountId);
+
+    /// <summary>
+    /// Keeps the last <paramref name="capacity"/> requests for <see cref="Requests"/> (0 stops). Nothing
+    /// is recorded otherwise, so a service that runs for long holds no history.
+    /// </summary>
+    public void RecordRequests(int capacity = 256) => Controls.RecordRequests(capacity);
 
     /// <summary>Answers the next matching request with <paramref name="fault"/> instead of the real reply.</summary>
     public void FailNextReply(SessionReplyFault fault) => Controls.FailNextReply(fault);
@@ -99,17 +108,24 @@ public sealed class SessionServiceState
     /// <summary>Ends the account's current session as expired and, unless told not to, says so on its sockets.</summary>
     public Task<int> ExpireAccountAsync(string accountId, bool notifySocket = true)
     {
-        Protocol.Expire(accountId);
-        return notifySocket ? PushEventAsync(accountId, "session_expired", reason: "expired") : Task.FromResult(0);
+        var expired = Protocol.Expire(accountId);
+        return notifySocket && expired is not null ? Sockets.NotifyExpiredAsync(expired, CancellationToken.None) : Task.FromResult(0);
     }
 
-    /// <summary>Pushes an event to every open socket of the account; gives the number of sockets reached.</summary>
+    /// <summary>
+    /// Pushes an event to the open sockets of the account's live session (never to those of an
+    /// ended one); gives the number of sockets reached.
+    /// </summary>
     public Task<int> PushEventAsync(string accountId, string type, string title = "", string message = "", string endsAt = "", string reason = "")
-        => Sockets.PushEventAsync(accountId, type, title, message, endsAt, reason);
+        => Protocol.LiveSessionToken(accountId) is { } token
+            ? Sockets.PushEventAsync(accountId, token, type, title, message, endsAt, reason)
+            : Task.FromResult(0);
 
-    /// <summary>Pushes any bytes as one message of the given kind, split as <see cref="SocketFragmentBytes"/> says.</summary>
+    /// <summary>Pushes any bytes as one message of the given kind to the live session's sockets, split as <see cref="SocketFragmentBytes"/> says.</summary>
     public Task<int> PushRawAsync(string accountId, byte[] data, WebSocketMessageType type, CancellationToken cancellationToken = default)
-        => Sockets.PushRawAsync(accountId, data, type, cancellationToken);
+        => Protocol.LiveSessionToken(accountId) is { } token
+            ? Sockets.PushRawAsync(accountId, token, data, type, cancellationToken)
+            : Task.FromResult(0);
 
     /// <summary>Sends a close frame on every open socket of the account.</summary>
     public Task<int> CloseSocketsAsync(string accountId, CancellationToken cancellationToken = default)

@@ -57,14 +57,18 @@ internal sealed class SessionSocketConnection
     }
 
     /// <summary>Sends a close frame; the client ends its run on it.</summary>
-    public async Task CloseAsync(CancellationToken cancellationToken)
+    public Task CloseAsync(CancellationToken cancellationToken) =>
+        CloseAsync(WebSocketCloseStatus.NormalClosure, "closed by the service", cancellationToken);
+
+    /// <summary>Sends a close frame with the given status; the client ends its run on it.</summary>
+    public async Task CloseAsync(WebSocketCloseStatus status, string reason, CancellationToken cancellationToken)
     {
         await _sendLock.WaitAsync(cancellationToken);
         try
         {
             if (Socket.State == WebSocketState.Open || Socket.State == WebSocketState.CloseReceived)
             {
-                await Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed by the service", cancellationToken);
+                await Socket.CloseOutputAsync(status, reason, cancellationToken);
             }
         }
         catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or IOException)

@@ -10,6 +10,7 @@ namespace Services.Session;
 internal sealed class SessionSocketRegistry
 {
     private static readonly byte[] ReplacedEvent = EventBytes("session_replaced", reason: "replaced", message: "This account has signed in on another device.");
+    private static readonly byte[] ExpiredEvent = EventBytes("session_expired", reason: "expired");
 
     private readonly object _gate = new();
     private readonly List<SessionSocketConnection> _sockets = new();
@@ -63,17 +64,24 @@ internal sealed class SessionSocketRegistry
         return waiter.Task.WaitAsync(cancellationToken);
     }
 
-    /// <summary>Sends an event to every open socket of the account; gives the number reached.</summary>
-    public Task<int> PushEventAsync(string accountId, string type, string title, string message, string endsAt, string reason)
-        => PushRawAsync(accountId, EventBytes(type, reason, title, message, endsAt), WebSocketMessageType.Text, CancellationToken.None);
+    /// <summary>Sends an event to the open sockets of one session; gives the number reached.</summary>
+    public Task<int> PushEventAsync(string accountId, string sessionToken, string type, string title, string message, string endsAt, string reason)
+        => PushRawAsync(accountId, sessionToken, EventBytes(type, reason, title, message, endsAt), WebSocketMessageType.Text, CancellationToken.None);
 
-    /// <summary>Sends any bytes as one message to every open socket of the account; gives the number reached.</summary>
-    public Task<int> PushRawAsync(string accountId, byte[] data, WebSocketMessageType type, CancellationToken cancellationToken)
-        => SendAsync(Of(accountId, null), data, type, cancellationToken);
+    /// <summary>Sends any bytes as one message to the open sockets of one session; gives the number reached.</summary>
+    public Task<int> PushRawAsync(string accountId, string sessionToken, byte[] data, WebSocketMessageType type, CancellationToken cancellationToken)
+        => SendAsync(Of(accountId, sessionToken), data, type, cancellationToken);
 
-    /// <summary>Tells the sockets of a replaced session that another login took its place.</summary>
+    /// <summary>
+    /// Tells the sockets of a replaced session that another login took its place, then closes them:
+    /// nothing of the new session may reach them.
+    /// </summary>
     public Task<int> NotifyReplacedAsync(SessionRecord replaced, CancellationToken cancellationToken)
-        => SendAsync(Of(replaced.AccountId, replaced.Token), ReplacedEvent, WebSocketMessageType.Text, cancellationToken);
+        => SendAndCloseAsync(replaced, ReplacedEvent, "session replaced", cancellationToken);
+
+    /// <summary>Tells the sockets of an expired session so, then closes them.</summary>
+    public Task<int> NotifyExpiredAsync(SessionRecord expired, CancellationToken cancellationToken)
+        => SendAndCloseAsync(expired, ExpiredEvent, "session expired", cancellationToken);
 
     /// <summary>Sends a close frame on the open sockets of the account (of one session when a token is given).</summary>
     public async Task<int> CloseAsync(string accountId, string? sessionToken, CancellationToken cancellationToken)
@@ -81,10 +89,34 @@ internal sealed class SessionSocketRegistry
         var sockets = Of(accountId, sessionToken);
         foreach (var socket in sockets)
         {
-            await socket.CloseAsync(cancellationToken);
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "closed by the service", cancellationToken);
         }
 
         return sockets.Count;
+    }
+
+    /// <summary>Sends a close frame with the given status on every open socket.</summary>
+    public async Task CloseAllAsync(WebSocketCloseStatus status, string reason)
+    {
+        List<SessionSocketConnection> sockets;
+        lock (_gate)
+        {
+            sockets = _sockets.ToList();
+        }
+
+        await Task.WhenAll(sockets.Select(socket => socket.CloseAsync(status, reason, CancellationToken.None)));
+    }
+
+    private async Task<int> SendAndCloseAsync(SessionRecord ended, byte[] data, string reason, CancellationToken cancellationToken)
+    {
+        var sockets = Of(ended.AccountId, ended.Token);
+        var reached = await SendAsync(sockets, data, WebSocketMessageType.Text, cancellationToken);
+        foreach (var socket in sockets)
+        {
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, reason, cancellationToken);
+        }
+
+        return reached;
     }
 
     private async Task<int> SendAsync(List<SessionSocketConnection> sockets, byte[] data, WebSocketMessageType type, CancellationToken cancellationToken)

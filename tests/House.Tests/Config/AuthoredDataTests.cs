@@ -46,6 +46,15 @@ public class AuthoredDataTests
     }
 
     [Fact]
+    public void The_pet_owner_speaks_of_her_cats_and_of_no_other_pet()
+    {
+        var lines = Types.Single(t => t.Name == "铲屎官阿美").TagPool.Select(f => f.Answer).ToList();
+
+        Assert.Contains(lines, line => line.Contains('猫'));
+        Assert.DoesNotContain(lines, line => line.Contains('狗') || line.Contains('犬'));
+    }
+
+    [Fact]
     public void The_built_in_resources_load_through_the_engine()
     {
         Assert.Equal(Houses.Count, JsonConfigLoader.LoadHouses().Count);

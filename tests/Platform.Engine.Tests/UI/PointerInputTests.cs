@@ -31,6 +31,28 @@ public sealed class PointerInputTests
         Assert.Equal(expected is null ? [] : [expected], hits);
     }
 
+    [Theory]
+    [InlineData(25, 0.1f, false)] // 25/255 is just under a tenth
+    [InlineData(26, 0.1f, true)]
+    [InlineData(255, 1f, true)]
+    [InlineData(1, 0f, true)] // no threshold: the whole rectangle hits
+    [InlineData(0, 0f, true)]
+    public void Alpha_threshold_counts_a_pixel_as_hit_from_the_threshold_opacity_up(byte alpha, float threshold, bool hit)
+    {
+        var canvas = UiFixture.Canvas();
+        Assert.True(Sprite.TryFromPng("faint", TestPng.FromAlpha(4, 4, (_, _) => alpha), out var faint));
+        var node = UiFixture.Box(canvas, "Stroke", 0, 0, 100, 100);
+        var image = node.AddComponent<Image>();
+        image.sprite = faint;
+        image.alphaHitThreshold = threshold;
+        var clicks = 0;
+        node.AddComponent<Button>().onClick.AddListener(() => clicks++);
+
+        UiFixture.Frames(new UiSystem(), canvas, UiFixture.Click(50, 50));
+
+        Assert.Equal(hit ? 1 : 0, clicks);
+    }
+
     [Fact]
     public void Dragging_a_scroll_view_moves_it_and_does_not_click_the_button_pressed()
     {

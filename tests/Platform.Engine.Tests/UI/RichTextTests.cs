@@ -51,6 +51,24 @@ public sealed class RichTextTests
         Assert.Equal(expected, string.Join("|", lines));
     }
 
+    [Theory]
+    [InlineData("\u26A0\uFE0F注意", 10, "\u26A0@0 注意@5", 25)]
+    [InlineData("<color=red>\u2705\uFE0F</color>完成\u274C\uFE0E好", 10, "\u2705@0 完成\u274C@5 好@30", 40)]
+    [InlineData("一二\u26A0\uFE0F", 2.5f, "一二\u26A0@0", 25)]
+    [InlineData("一二\u26A0\uFE0F三", 2, "一二@0|\u26A0@0 三@5", 20)]
+    [InlineData("\uD83D\uDD0D\uFE0F查", 10, "\uD83D\uDD0D@0 查@5", 15)]
+    public void Variation_selectors_take_no_width_draw_nothing_and_stay_with_their_character(string text, float widthInEms, string expected, float width)
+    {
+        // Font-free metrics at 10 px: ideographs 10 px, everything else (symbols too) 5 px.
+        var spans = new List<TextStyleSpan>();
+        var plain = RichTextParser.Parse(text, true, spans);
+        var layout = TextLayout.Build(plain, spans, new FixedAdvanceFontMetrics(), 10, widthInEms * 10, widthInEms * 10, UiAlignment.UpperLeft, 1);
+
+        var lines = layout.Runs.GroupBy(r => r.Y).Select(g => string.Join(" ", g.Select(r => $"{plain.Substring(r.Start, r.Length)}@{r.X}")));
+        Assert.Equal(expected, string.Join("|", lines));
+        Assert.Equal(width, layout.Width);
+    }
+
     [Fact]
     public void Text_reports_preferred_sizes_and_wraps_to_its_width()
     {
@@ -65,6 +83,39 @@ public sealed class RichTextTests
         Assert.Equal(50, text.GetPreferredHeight(100));
         text.wrap = false;
         Assert.Equal(25, text.GetPreferredHeight(100));
+    }
+
+    [Fact]
+    public void A_changed_text_is_laid_out_again_as_if_new_whatever_it_held_before()
+    {
+        var canvas = UiFixture.Canvas();
+        var text = UiFixture.Box(canvas, "T", 0, 0, 100, 10).AddComponent<Text>();
+        text.fontSize = 20;
+        string[] sequence =
+        [
+            "<color=red>一二三四五六七八九十</color>\n第二行<link=a>链接</link>",
+            "短",
+            "<b>ab</b> <color=#00FF00>cd</color>",
+            string.Empty,
+            "一二三四五六七八九十一二三四五六七八九十",
+        ];
+
+        foreach (var markup in sequence)
+        {
+            text.text = markup;
+            var inPlace = Describe(text.ForBox(100, out _));
+            _ = text.PreferredWidth;
+            _ = text.GetPreferredHeight(37);
+
+            var spans = new List<TextStyleSpan>();
+            var plain = RichTextParser.Parse(markup, true, spans);
+            var fresh = TextLayout.Build(plain, spans, UiFonts.Metrics, 20, 100, 100, UiAlignment.UpperLeft, 1);
+            Assert.Equal(Describe(fresh), inPlace);
+            Assert.Equal(inPlace, Describe(text.ForBox(100, out _)));
+        }
+
+        static string Describe(TextLayout layout) =>
+            $"{layout.Plain}|{layout.LineCount}|{layout.Width}|{layout.Height}|" + string.Join(";", layout.Runs);
     }
 
     private static string Hex(ColorRgba? c) =>

@@ -42,6 +42,37 @@ public sealed class SessionReplacementTests
         Assert.Equal(1, run.State.HeartbeatsOf("acc-1").Count);
     }
 
+    [Theory]
+    [InlineData("replaced", "session_replaced")]
+    [InlineData("expired", "session_expired")]
+    public async Task An_ended_sessions_socket_is_closed_after_its_event_and_gets_nothing_of_the_next_session(string end, string eventType)
+    {
+        await using var run = await SessionServiceRun.StartAsync();
+        var first = await run.LoginAsync("acc-1");
+        using var oldSocket = await run.ConnectAsync("acc-1", first);
+
+        if (end == "replaced")
+        {
+            await run.LoginAsync("acc-1");
+        }
+        else
+        {
+            await run.State.ExpireAccountAsync("acc-1");
+            await run.LoginAsync("acc-1");
+        }
+
+        var pushed = await run.State.PushEventAsync("acc-1", "mail_changed");
+
+        using (var notice = JsonDocument.Parse(await ReceiveTextAsync(oldSocket)))
+        {
+            Assert.Equal(eventType, notice.RootElement.GetProperty("type").GetString());
+        }
+
+        var next = await oldSocket.ReceiveAsync(new byte[1024], CancellationToken.None);
+        Assert.Equal(WebSocketMessageType.Close, next.MessageType);
+        Assert.Equal(0, pushed);
+    }
+
     [Fact]
     public async Task A_replaced_session_stays_replaced_once_its_lifetime_is_over()
     {

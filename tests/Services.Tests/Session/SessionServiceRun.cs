@@ -23,7 +23,7 @@ internal sealed class SessionServiceRun : IAsyncDisposable
         State = state;
         Clock = clock;
         _certificates = certificates;
-        Http = new HttpClient(new SocketsHttpHandler { SslOptions = TrustHostRoot() }) { BaseAddress = host.BaseAddress };
+        Http = new HttpClient(new SocketsHttpHandler { SslOptions = HostTrust.Of(host) }) { BaseAddress = host.BaseAddress };
     }
 
     public LocalServicesHost Host { get; }
@@ -59,12 +59,17 @@ internal sealed class SessionServiceRun : IAsyncDisposable
         SendAsync(HttpMethod.Post, "/v1/session/heartbeat", $$"""{"accountId":"{{accountId}}"}""", sessionToken, accountId);
 
     /// <summary>Sends one request; a null header stays away, a null body sends none.</summary>
-    public async Task<SessionReplyText> SendAsync(HttpMethod method, string path, string? body = null, string? bearer = null, string? accountId = null, string? playerId = null, string? authorization = null)
+    public Task<SessionReplyText> SendAsync(HttpMethod method, string path, string? body = null, string? bearer = null, string? accountId = null, string? playerId = null, string? authorization = null)
+        => SendBytesAsync(method, path, body is null ? null : Encoding.UTF8.GetBytes(body), bearer, accountId, playerId, authorization);
+
+    /// <summary>Sends one request with the body's bytes as they are (which need not be UTF-8).</summary>
+    public async Task<SessionReplyText> SendBytesAsync(HttpMethod method, string path, byte[]? body, string? bearer = null, string? accountId = null, string? playerId = null, string? authorization = null)
     {
         using var request = new HttpRequestMessage(method, path);
         if (body is not null)
         {
-            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+            request.Content = new ByteArrayContent(body);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         }
 
         if (authorization is not null)
@@ -96,7 +101,7 @@ internal sealed class SessionServiceRun : IAsyncDisposable
         var socket = new ClientWebSocket();
         socket.Options.SetRequestHeader("Authorization", "Bearer " + sessionToken);
         socket.Options.SetRequestHeader(SessionServiceEndpoints.AccountHeader, accountId);
-        socket.Options.RemoteCertificateValidationCallback = TrustHostRoot().RemoteCertificateValidationCallback;
+        socket.Options.RemoteCertificateValidationCallback = HostTrust.Of(Host).RemoteCertificateValidationCallback;
         var address = new UriBuilder(Host.BaseAddress) { Scheme = "wss", Path = "/v1/session/connect" }.Uri;
         await socket.ConnectAsync(address, CancellationToken.None);
         await State.WaitForSocketAsync(accountId);
@@ -115,27 +120,5 @@ internal sealed class SessionServiceRun : IAsyncDisposable
         {
             // Temporary files; the system cleans them up eventually.
         }
-    }
-
-    private SslClientAuthenticationOptions TrustHostRoot()
-    {
-        var root = Host.RootCertificate;
-        return new SslClientAuthenticationOptions
-        {
-            RemoteCertificateValidationCallback = (_, certificate, _, _) =>
-            {
-                if (certificate is null)
-                {
-                    return false;
-                }
-
-                using var leaf = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
-                using var chain = new X509Chain();
-                chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-                chain.ChainPolicy.CustomTrustStore.Add(root);
-                chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-                return chain.Build(leaf);
-            },
-        };
     }
 }

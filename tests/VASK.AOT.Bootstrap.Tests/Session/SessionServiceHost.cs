@@ -33,6 +33,7 @@ internal sealed class SessionServiceHost : IAsyncDisposable
         builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
         var app = builder.Build();
         var state = new SessionServiceState();
+        state.RecordRequests();
         app.MapSessionService(state);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();

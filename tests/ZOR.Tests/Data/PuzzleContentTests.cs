@@ -73,6 +73,52 @@ public class PuzzleContentTests
         Assert.True(level.IsCompleted);
     }
 
+    // Strokes that, drawn together, show a character a player would name: each must be found
+    // as that character, never judged wrong.
+    [Theory]
+    [InlineData("king", "0", "一")]
+    [InlineData("king", "0 1", "二")]
+    [InlineData("king", "0 2", "丁")]
+    [InlineData("king", "1 2 3", "土")]
+    [InlineData("field", "2 4", "二")]
+    [InlineData("field", "2 3 4", "土")]
+    [InlineData("ancient", "0 4", "二")]
+    [InlineData("early", "2 3 4", "三")]
+    [InlineData("early", "3 5", "丁")]
+    [InlineData("early", "3 4 5", "干")]
+    [InlineData("sky", "1", "一")]
+    [InlineData("rice", "4 5", "人")]
+    [InlineData("rice", "3 5", "卜")]
+    [InlineData("rice", "2 3 4", "才")]
+    [InlineData("rice", "1 2 4 5", "六")]
+    public void Strokes_that_visibly_form_a_character_find_it(string levelId, string strokes, string character)
+    {
+        CharPuzzleConfig.Reload();
+        var useCase = new ZorGameUseCase();
+        Assert.True(useCase.LoadLevel(levelId));
+        foreach (var index in strokes.Split(' ').Select(int.Parse))
+        {
+            useCase.ToggleStroke(index);
+        }
+
+        Assert.Equal(SubmitResult.Correct, useCase.Submit());
+        Assert.Equal(character, useCase.CurrentLevel!.FoundAnswers.Single().AnswerChar);
+    }
+
+    [Fact]
+    public void The_committed_stroke_images_are_exactly_what_the_tool_renders()
+    {
+        foreach (var character in Geometry.Characters)
+        {
+            foreach (var stroke in character.Strokes)
+            {
+                var expected = PngEncoder.EncodeRgba(Geometry.Size, Geometry.Size, StrokeRasterizer.Render(stroke, Geometry.Size));
+                var committed = BuiltInResources.LoadBytes($"Sprites/{character.Id}_stroke_{stroke.Index}", ".png");
+                Assert.True(expected.AsSpan().SequenceEqual(committed), $"{character.Id} stroke {stroke.Index} differs from the tool's output; run tools/StrokeImages");
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(LevelIds))]
     public void Every_stroke_image_exists_and_is_transparent_outside_its_stroke(string levelId)

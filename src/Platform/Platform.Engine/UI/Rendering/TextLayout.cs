@@ -10,6 +10,7 @@ namespace Platform.Engine.UI.Rendering;
 public sealed class TextLayout
 {
     private readonly List<TextRun> _runs = new();
+    private float[] _advances = [];
 
     private TextLayout(string plain, float pixelSize, float lineHeight)
     {
@@ -19,11 +20,11 @@ public sealed class TextLayout
     }
 
     /// <summary>The text without markup.</summary>
-    public string Plain { get; }
+    public string Plain { get; private set; }
 
-    public float PixelSize { get; }
+    public float PixelSize { get; private set; }
 
-    public float LineHeight { get; }
+    public float LineHeight { get; private set; }
 
     public IReadOnlyList<TextRun> Runs => _runs;
 
@@ -40,16 +41,20 @@ public sealed class TextLayout
 
     /// <summary>
     /// Lays out plain text with its spans. Lines wrap at <paramref name="maxWidth"/> (infinity for
-    /// no wrapping) and are aligned horizontally inside <paramref name="boxWidth"/>.
+    /// no wrapping) and are aligned horizontally inside <paramref name="boxWidth"/>. A layout
+    /// given as <paramref name="reuse"/> is laid out again in place, keeping its buffers; it
+    /// must be one nothing draws from any more.
     /// </summary>
-    internal static TextLayout Build(string plain, IReadOnlyList<TextStyleSpan> spans, IFontMetrics metrics, float pixelSize, float maxWidth, float boxWidth, UiAlignment alignment, float lineSpacing)
+    internal static TextLayout Build(string plain, IReadOnlyList<TextStyleSpan> spans, IFontMetrics metrics, float pixelSize, float maxWidth, float boxWidth, UiAlignment alignment, float lineSpacing, TextLayout? reuse = null)
     {
-        var layout = new TextLayout(plain, pixelSize, metrics.GetLineHeight(pixelSize) * lineSpacing);
-        var advances = new float[plain.Length];
+        var lineHeight = metrics.GetLineHeight(pixelSize) * lineSpacing;
+        var layout = reuse ?? new TextLayout(plain, pixelSize, lineHeight);
+        layout.Reset(plain, pixelSize, lineHeight);
+        var advances = layout._advances;
         for (var i = 0; i < plain.Length; i++)
         {
             var c = plain[i];
-            if (char.IsLowSurrogate(c) || c == '\n' || c == '\r')
+            if (char.IsLowSurrogate(c) || c == '\n' || c == '\r' || LineBreaking.IsVariationSelector(c))
             {
                 continue;
             }
@@ -74,7 +79,7 @@ public sealed class TextLayout
                 continue;
             }
 
-            if (width + advances[i] > maxWidth + 0.01f && i > lineStart && !LineBreaking.IsSpace(c) && !char.IsLowSurrogate(c))
+            if (width + advances[i] > maxWidth + 0.01f && i > lineStart && !LineBreaking.IsSpace(c) && !char.IsLowSurrogate(c) && !LineBreaking.IsVariationSelector(c))
             {
                 var breakAt = lastBreak > lineStart ? lastBreak : i;
                 layout.AddLine(lineIndex++, lineStart, breakAt, advances, spans, boxWidth, alignment);
@@ -96,6 +101,24 @@ public sealed class TextLayout
 
         layout.AddLine(lineIndex, lineStart, plain.Length, advances, spans, boxWidth, alignment);
         return layout;
+    }
+
+    private void Reset(string plain, float pixelSize, float lineHeight)
+    {
+        Plain = plain;
+        PixelSize = pixelSize;
+        LineHeight = lineHeight;
+        LineCount = 0;
+        Width = 0;
+        _runs.Clear();
+        if (_advances.Length < plain.Length)
+        {
+            _advances = new float[Math.Max(plain.Length, _advances.Length * 2)];
+        }
+        else
+        {
+            Array.Clear(_advances, 0, plain.Length);
+        }
     }
 
     /// <summary>The link id of the run under a point (pixels from the box's upper-left corner, after alignment).</summary>
@@ -145,13 +168,28 @@ public sealed class TextLayout
                 runX += advances[k];
             }
 
-            var runWidth = 0f;
-            for (var k = s; k < e; k++)
+            // A variation selector only picks how the character before it looks (text or emoji
+            // form); a font system that draws characters one by one would put a stand-in glyph
+            // or a gap there, so runs leave it out: it takes no width and draws nothing.
+            var pieceStart = s;
+            var pieceWidth = 0f;
+            for (var k = s; k <= e; k++)
             {
-                runWidth += advances[k];
-            }
+                if (k < e && !LineBreaking.IsVariationSelector(Plain[k]))
+                {
+                    pieceWidth += advances[k];
+                    continue;
+                }
 
-            _runs.Add(new TextRun(s, e - s, runX, y, runWidth, LineHeight, span.Color, span.Bold, span.LinkId));
+                if (k > pieceStart)
+                {
+                    _runs.Add(new TextRun(pieceStart, k - pieceStart, runX, y, pieceWidth, LineHeight, span.Color, span.Bold, span.LinkId));
+                }
+
+                runX += pieceWidth;
+                pieceWidth = 0;
+                pieceStart = k + 1;
+            }
         }
     }
 }

@@ -1,0 +1,32 @@
+using Platform.Android;
+
+namespace Halvane.Mediation;
+
+// The Android side calls these methods by their Java names.
+#pragma warning disable IDE1006
+internal sealed partial class AndroidHalvaneBridge
+{
+    /// <summary>Hears the outcome of the platform's initialisation, on an Android-side thread.</summary>
+    private sealed class AndroidInitCallback : AndroidProxy
+    {
+        public const string ListenerInterface = BridgeClassName + "$LoadListener";
+
+        private readonly Action? _success;
+        private readonly Action<HalvaneError?>? _failure;
+
+        public AndroidInitCallback(Action? success, Action<HalvaneError?>? failure)
+            : base(ListenerInterface)
+        {
+            _success = success;
+            _failure = failure;
+        }
+
+        public void onSuccess() => HalvaneSdk.DispatchToMainThread(_success);
+
+        public void onError(string? code, string? message)
+        {
+            var error = new HalvaneError(string.IsNullOrEmpty(code) ? "android_init_failed" : code, message ?? string.Empty);
+            HalvaneSdk.DispatchToMainThread(() => _failure?.Invoke(error));
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Halvane.Mediation.Tests.Support;
+
+/// <summary>
+/// The tests that reach the SDK's process-wide state (dispatcher, router, facade) share one engine
+/// on one main thread and one Android side, and run one at a time.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HalvaneCollection : ICollectionFixture<HalvaneHost>
+{
+    public const string Name = "Halvane SDK";
+}
