@@ -2,7 +2,11 @@ using Platform.Engine.Logging;
 
 namespace VASK.AOT.Bootstrap.Tests.SessionRuntime;
 
-[Collection(SessionRuntimeCollection.Name)]
+/// <remarks>
+/// Reads the process-wide engine log, which other tests replace: it runs alone, in the collection
+/// that runs without parallel tests.
+/// </remarks>
+[Collection(Startup.BootCollection.Name)]
 public sealed class SocketStartFailureTests
 {
     [Fact]
