@@ -208,6 +208,10 @@ try
         pinnedRoot = services.RootCertificatePath;
     }
 
+    using var tapSdk = pinnedRoot is null
+        ? null
+        : LocalServices.InstallTapSdk(services?.BaseAddress ?? new Uri($"https://127.0.0.1:{port}/"), pinnedRoot, persistentData, options.TapTapAccount);
+
     // Downloaded content is cached in the persistent data folder; built-in packages ship read-only.
     connections = connectionsStart is { IsCanceled: false } ? connectionsStart.GetAwaiter().GetResult() : null;
     ContentManager.Initialize(new ContentSettings
