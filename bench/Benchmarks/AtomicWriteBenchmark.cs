@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using VASK.AOT.Bootstrap;
@@ -6,16 +7,17 @@ namespace Benchmarks;
 
 /// <summary>
 /// A 10 MB save written through the store's atomic write (temporary file flushed to the disk,
-/// swapped in with a backup) beside a plain overwrite of the same bytes flushed to the disk.
-/// Both replace an existing file of the same size.
+/// swapped in with a backup) beside a plain overwrite flushed to the disk. Both start from the
+/// save text and encode it the same way (UTF-8 into a pooled buffer), and both replace an
+/// existing file of the same size, so the ratio is the cost of the swap and the backup.
 /// </summary>
+[MemoryDiagnoser]
 public class AtomicWriteBenchmark
 {
     private string _folder = "";
     private string _atomicPath = "";
     private string _plainPath = "";
     private string _text = "";
-    private byte[] _bytes = [];
 
     [GlobalSetup]
     public void Setup()
@@ -30,9 +32,9 @@ public class AtomicWriteBenchmark
         const string head = "{\"Version\":7,\"Data\":\"";
         const string tail = "\"}";
         _text = new StringBuilder(head).Append('q', VaskTapCloudSaveRuntime.MaxSaveBytes - head.Length - tail.Length).Append(tail).ToString();
-        _bytes = Encoding.UTF8.GetBytes(_text);
-        File.WriteAllBytes(_atomicPath, _bytes);
-        File.WriteAllBytes(_plainPath, _bytes);
+        var bytes = Encoding.UTF8.GetBytes(_text);
+        File.WriteAllBytes(_atomicPath, bytes);
+        File.WriteAllBytes(_plainPath, bytes);
     }
 
     [GlobalCleanup]
@@ -41,9 +43,19 @@ public class AtomicWriteBenchmark
     [Benchmark(Baseline = true)]
     public void PlainWriteAndFlush()
     {
-        using var stream = new FileStream(_plainPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
-        stream.Write(_bytes);
-        stream.Flush(flushToDisk: true);
+        var encoding = VaskTapCloudSaveRuntime.Utf8NoBom;
+        var buffer = ArrayPool<byte>.Shared.Rent(encoding.GetByteCount(_text));
+        try
+        {
+            var length = encoding.GetBytes(_text, buffer);
+            using var stream = new FileStream(_plainPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+            stream.Write(buffer, 0, length);
+            stream.Flush(flushToDisk: true);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     [Benchmark]

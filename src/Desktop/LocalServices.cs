@@ -1,10 +1,12 @@
 using System.Net.Sockets;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
+using Platform.TapTap;
 using QEN.Game.Infrastructure.HotUpdate;
 using Services.Certificates;
 using Services.Hosting;
 using Services.Session;
+using Services.TapTap;
 using VASK.AOT.Bootstrap;
 
 namespace Desktop;
@@ -39,6 +41,17 @@ internal static class LocalServices
         };
         var session = new SessionServiceState();
         options.EndpointMappers.Add(app => app.MapSessionService(session));
+
+        // The TapTap stand-in signs players in for this game (its client id and token come from
+        // the game's own settings record) and checks the tokens the session service is given.
+        var tapTap = new TapTapServiceState(dataFolder: Path.Combine(options.CertificateFolder, "..", "taptap"));
+        if (BuiltInResources.LoadSettings<VaskTapSdkSettings>(VaskTapSdkSettings.ResourcesPath) is { ClientId: { Length: > 0 } id, ClientToken: { Length: > 0 } token })
+        {
+            tapTap.RegisterClient(id, token);
+        }
+
+        session.VerifyTokensWith(tapTap);
+        options.EndpointMappers.Add(app => app.MapTapTapService(tapTap));
         try
         {
             var host = await LocalServicesHost.StartAsync(options);
@@ -81,6 +94,23 @@ internal static class LocalServices
         var root = DevelopmentCertificates.LoadOrCreate(DevelopmentCertificates.DefaultFolder).RootCertificatePath;
         PointClientAt(configuration, baseAddress, root, baseAddress + new LocalServicesOptions().ReleaseRouteTemplate.TrimStart('/'));
         return root;
+    }
+
+    /// <summary>
+    /// Installs the TapTap SDK for the process, talking to the services at the address; with an
+    /// account name, logins are approved for that account without the login panel.
+    /// </summary>
+    public static TapSdk InstallTapSdk(Uri baseAddress, string? rootCertificatePath, string dataFolder, string? approvedAccount)
+    {
+        var sdk = new TapSdk(new TapSdkHostOptions
+        {
+            ServiceAddress = baseAddress,
+            PinnedRootCertificatePath = rootCertificatePath,
+            DataFolder = dataFolder,
+            AutoApproveAccount = approvedAccount,
+        });
+        TapSdk.Install(sdk);
+        return sdk;
     }
 
     /// <summary>Offline play from the built-in release, whatever the start-up's own record says.</summary>

@@ -4,6 +4,7 @@ using Desktop;
 using Microsoft.Xna.Framework.Graphics;
 using Platform.Android;
 using Platform.Content;
+using Platform.Content.Net;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
@@ -148,6 +149,7 @@ if (port == 0 && !(options.StartServices ?? settings.StartServices))
 
 LocalServicesHost? services = null;
 Task<LocalServicesHost?>? servicesStart = null;
+Task<ContentConnections?>? connectionsStart = null;
 string? pinnedRoot = null;
 if (offline)
 {
@@ -161,13 +163,21 @@ else if (sceneName == BuildList.BootSceneName)
         // Started on the thread pool while the window comes up, and awaited before the first
         // frame: the start-up chain asks them for the release in that frame.
         servicesStart = Task.Run(() => LocalServices.StartAsync(port));
+        connectionsStart = servicesStart.ContinueWith(
+            started => started.Result is { } host ? ReleaseConnections.Open(host.RootCertificatePath, host.BaseAddress) : null,
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion,
+            TaskScheduler.Default);
     }
     else
     {
         pinnedRoot = LocalServices.PointClientAtRunningServices(hostConfiguration, port);
+        var root = pinnedRoot;
+        connectionsStart = Task.Run(() => ReleaseConnections.Open(root, new Uri($"https://127.0.0.1:{port}/")));
     }
 }
 
+ContentConnections? connections = null;
 if (options.ScreenshotPath is null && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "offscreen")
 {
     EngineLog.Info("[Desktop] No display: the window is drawn offscreen, where no one sees it. "
@@ -198,12 +208,18 @@ try
         pinnedRoot = services.RootCertificatePath;
     }
 
+    using var tapSdk = pinnedRoot is null
+        ? null
+        : LocalServices.InstallTapSdk(services?.BaseAddress ?? new Uri($"https://127.0.0.1:{port}/"), pinnedRoot, persistentData, options.TapTapAccount);
+
     // Downloaded content is cached in the persistent data folder; built-in packages ship read-only.
+    connections = connectionsStart is { IsCanceled: false } ? connectionsStart.GetAwaiter().GetResult() : null;
     ContentManager.Initialize(new ContentSettings
     {
         CacheRoot = Path.Combine(persistentData, "ContentCache"),
         BuiltInRoot = Path.Combine(readOnlyData, "Packages"),
         PinnedRootCertificatePath = pinnedRoot,
+        Connections = connections,
     });
 
     watch?.Attach(runtime, window);
@@ -228,6 +244,9 @@ finally
         services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         EngineLog.Info("[Desktop] Local services stopped.");
     }
+
+    connections ??= connectionsStart is { IsCompletedSuccessfully: true } ? connectionsStart.Result : null;
+    connections?.Dispose();
 }
 
 return 0;

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Platform.Content.Manifests;
+using Platform.Content.Net;
 using Services.Certificates;
 using Services.Faults;
 
@@ -156,6 +158,27 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
         await version;
 
         Assert.Equal(ContentServerFixture.Version, version.PackageVersion);
+    }
+
+    [Fact]
+    public async Task Packages_that_share_connections_reuse_the_warmed_one_and_outlive_each_other()
+    {
+        using var connections = new ContentConnections(X509CertificateLoader.LoadCertificate(_server.Host.RootCertificate.RawData));
+        await connections.WarmUpAsync(new Uri(_server.Host.ContentRootAddress));
+        Assert.Equal(1, connections.OpenedConnections);
+        var settings = new ContentSettings { CacheRoot = _server.NewCacheRoot(), Connections = connections };
+
+        var first = await _server.HostPackageAsync(settings);
+        var firstDownload = await ContentServerFixture.PrepareDownloadAsync(first);
+        first.Dispose();
+        using var second = await _server.HostPackageAsync(settings);
+        var secondDownload = await ContentServerFixture.PrepareDownloadAsync(second);
+
+        Assert.Equal(_server.Manifest.Files.Count, firstDownload.TotalDownloadCount);
+        Assert.Equal(_server.Manifest.Files.Count, secondDownload.TotalDownloadCount);
+        Assert.Equal(1, connections.OpenedConnections);
+        Assert.True(connections.HasTrust(_server.Host.RootCertificate));
+        Assert.False(connections.HasTrust(null));
     }
 
     [Fact]

@@ -60,10 +60,18 @@ public static class HotUpdateReleaseManifestClient
 
     private static async Task<string> GetTextAsync(Uri address, int timeoutSeconds, X509Certificate2? pinnedRoot)
     {
-        // The request is disposed however it ends; the time-out is ours, so that it reports as
-        // a failed request rather than as a cancellation of the caller.
-        using var root = pinnedRoot;
-        using var client = new HttpClient(ContentTrust.CreateHandler(root), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        // The content packages' connections when they have the same trust (their first requests
+        // then find this one warm), else connections of its own for this one request. The request
+        // is disposed however it ends; the time-out is ours, so that it reports as a failed
+        // request rather than as a cancellation of the caller.
+        var shared = ContentManager.IsInitialized ? ContentManager.Settings.Connections : null;
+        using var own = shared is not null && shared.HasTrust(pinnedRoot) ? null : new ContentConnections(pinnedRoot);
+        if (own is null)
+        {
+            pinnedRoot?.Dispose();
+        }
+
+        var client = (own ?? shared!).Client;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
         long status = 0;
         try

@@ -60,7 +60,9 @@ public sealed class ContentPackage : IDisposable
             ContentTransport.RequireHttps(options.RemoteAddresses.GetFallbackAddress(version));
             var files = new PackageFiles(Name, options.CacheRoot ?? Settings.CacheRoot, options.BuiltInRoot);
             files.EnsureCacheFolders();
-            return (files, new ContentTransport(options.RemoteAddresses, ContentTrust.LoadPinnedRoot(Settings), Settings.FileTimeoutSeconds));
+            var shared = Settings.Connections;
+            var connections = shared ?? new ContentConnections(ContentTrust.LoadPinnedRoot(Settings));
+            return (files, new ContentTransport(options.RemoteAddresses, connections, ownsConnections: shared is null, Settings.FileTimeoutSeconds));
         });
     }
 
@@ -159,11 +161,17 @@ public sealed class ContentPackage : IDisposable
         var active = _active;
         if (!TryGetReady(out var files, out var transport, out var error) || active is null)
         {
-            return new PackageDownloader(Name, [], files ?? new PackageFiles(Name, null, null), null, maxParallel, retryCount, active is null && error.Length == 0 ? NoManifest() : error);
+            return new PackageDownloader(Name, [], null, maxParallel, retryCount, active is null && error.Length == 0 ? NoManifest() : error);
         }
 
-        var missing = active.Manifest.Files.Where(f => !files.IsPresent(f)).ToList();
-        return new PackageDownloader(Name, missing, files, transport, maxParallel, retryCount, null);
+        try
+        {
+            return new PackageDownloader(Name, files.FindMissing(active.Manifest.Files), transport, maxParallel, retryCount, null);
+        }
+        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
+        {
+            return new PackageDownloader(Name, [], null, maxParallel, retryCount, $"Package '{Name}': the download list could not be made: {ex.Message}");
+        }
     }
 
     public bool IsAddressValid(string? address) => CheckAddress(address) == AddressCheck.Valid;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography.X509Certificates;
+using Platform.Content.Net;
 using Platform.Engine.BuiltIn;
 
 namespace Platform.Content;
@@ -18,6 +19,13 @@ public sealed class ContentSettings
 
     /// <summary>The same as an object (in-process hosts); used before the path when both are set.</summary>
     public X509Certificate2? PinnedRootCertificate { get; init; }
+
+    /// <summary>
+    /// HTTPS connections shared by every package of these settings (and by the release-manifest
+    /// request of the same host and trust), owned by whoever created them; none gives each package
+    /// its own, under the pinned root above. When set, its trust is the one that counts.
+    /// </summary>
+    public ContentConnections? Connections { get; init; }
 
     /// <summary>Time-out of one file transfer, in seconds (at least 1).</summary>
     public int FileTimeoutSeconds { get; init; } = 300;

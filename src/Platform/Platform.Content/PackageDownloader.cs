@@ -19,8 +19,7 @@ public sealed class PackageDownloader : ContentOperation
     private const int BufferBytes = 128 * 1024;
     private const long ReportEveryBytes = 256 * 1024;
 
-    private readonly IReadOnlyList<PackageFileEntry> _files;
-    private readonly PackageFiles _store;
+    private readonly IReadOnlyList<PendingFile> _pending;
     private readonly ContentTransport? _transport;
     private readonly string? _refusal;
     private readonly object _reportLock = new();
@@ -29,21 +28,18 @@ public sealed class PackageDownloader : ContentOperation
     private int _currentCount;
     private int _started;
 
-    internal PackageDownloader(string packageName, IReadOnlyList<PackageFileEntry> files, PackageFiles store, ContentTransport? transport, int maxParallel, int retryCount, string? refusal)
+    internal PackageDownloader(string packageName, IReadOnlyList<PendingFile> pending, ContentTransport? transport, int maxParallel, int retryCount, string? refusal)
     {
         PackageName = packageName;
-        _files = files;
-        _store = store;
+        _pending = pending;
+        Files = pending.Select(p => p.Entry).ToArray();
         _transport = transport;
         _refusal = refusal;
         MaxParallel = Math.Max(1, maxParallel);
         RetryCount = Math.Max(0, retryCount);
-        TotalDownloadCount = files.Count;
-        TotalDownloadBytes = files.Sum(f => f.Size);
-        foreach (var file in files)
-        {
-            _currentBytes += PartLength(file);
-        }
+        TotalDownloadCount = pending.Count;
+        TotalDownloadBytes = pending.Sum(p => p.Entry.Size);
+        _currentBytes = pending.Sum(p => p.PartLength);
     }
 
     public string PackageName { get; }
@@ -68,7 +64,7 @@ public sealed class PackageDownloader : ContentOperation
     public Action<DownloadProgress>? ProgressChanged { get; set; }
 
     /// <summary>The files this downloader fetches.</summary>
-    public IReadOnlyList<PackageFileEntry> Files => _files;
+    public IReadOnlyList<PackageFileEntry> Files { get; }
 
     /// <summary>Starts the download; a second call does nothing.</summary>
     public void BeginDownload()
@@ -91,17 +87,17 @@ public sealed class PackageDownloader : ContentOperation
     private async Task DownloadAllAsync()
     {
         var failures = new ConcurrentQueue<string>();
-        await Parallel.ForEachAsync(_files, new ParallelOptions { MaxDegreeOfParallelism = MaxParallel }, async (file, _) =>
+        await Parallel.ForEachAsync(_pending, new ParallelOptions { MaxDegreeOfParallelism = MaxParallel }, async (pending, _) =>
         {
             try
             {
-                await DownloadFileAsync(file);
+                await DownloadFileAsync(pending);
                 Interlocked.Increment(ref _currentCount);
                 Report();
             }
             catch (Exception ex)
             {
-                failures.Enqueue(ex is ContentException ? ex.Message : $"Download of '{file.Name}' failed: {ContentTransport.Describe(ex)}");
+                failures.Enqueue(ex is ContentException ? ex.Message : $"Download of '{pending.Entry.Name}' failed: {ContentTransport.Describe(ex)}");
             }
         });
 
@@ -111,9 +107,10 @@ public sealed class PackageDownloader : ContentOperation
         }
     }
 
-    private async Task DownloadFileAsync(PackageFileEntry file)
+    private async Task DownloadFileAsync(PendingFile pending)
     {
-        if (_transport is null)
+        var file = pending.Entry;
+        if (_transport is null || pending.CachePath is null)
         {
             throw new ContentException($"Download of '{file.Name}' failed: the package has no remote addresses.");
         }
@@ -121,18 +118,22 @@ public sealed class PackageDownloader : ContentOperation
         var addresses = _transport.AddressesOf(file.Name);
         var attempts = RetryCount + 1;
         var last = string.Empty;
+        // The first attempt starts from what the download list saw; a later one from what the
+        // attempts before it left in the part file.
+        long? knownPart = pending.PartLength;
         for (var attempt = 1; attempt <= attempts; attempt++)
         {
             foreach (var address in addresses)
             {
                 try
                 {
-                    await TransferAsync(file, address, allowRestart: true);
+                    await TransferAsync(file, pending.CachePath, knownPart, address, allowRestart: true);
                     return;
                 }
-                catch (Exception ex) when (ex is ContentException or HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException)
+                catch (Exception ex) when (ex is ContentException or HttpRequestException or IOException or TaskCanceledException or TimeoutException or UnauthorizedAccessException)
                 {
                     last = ex is ContentException ? ex.Message : ContentTransport.Describe(ex);
+                    knownPart = null;
                 }
             }
         }
@@ -140,19 +141,19 @@ public sealed class PackageDownloader : ContentOperation
         throw new ContentException($"Download of '{file.Name}' failed after {attempts} attempt(s); the file was not put in the cache. Last error: {last}");
     }
 
-    private async Task TransferAsync(PackageFileEntry file, Uri address, bool allowRestart)
+    private async Task TransferAsync(PackageFileEntry file, string final, long? knownPart, Uri address, bool allowRestart)
     {
-        var final = _store.CachePath(file);
-        var part = final + ".part";
-        var offset = PartLength(file);
-        if (offset == 0 && File.Exists(part))
+        var part = final + PackageFiles.PartSuffix;
+        var offset = knownPart ?? PackageFiles.UsablePartLength(part, file.Size);
+        if (offset == 0)
         {
+            // Nothing to resume: a leftover (too long, say) goes.
             PackageFiles.TryDelete(part);
         }
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         // An empty file still has to be fetched once, so that its (empty) part file exists.
-        if (offset < file.Size || !File.Exists(part))
+        if (offset < file.Size || offset == 0)
         {
             using var response = await _transport!.GetFileAsync(address, offset, CancellationToken.None);
             var append = offset > 0 && response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == offset;
@@ -189,7 +190,7 @@ public sealed class PackageDownloader : ContentOperation
             if (offset > 0 && allowRestart)
             {
                 // The bytes left by an earlier run were wrong: start this file over once.
-                await TransferAsync(file, address, allowRestart: false);
+                await TransferAsync(file, final, 0, address, allowRestart: false);
                 return;
             }
 
@@ -264,13 +265,6 @@ public sealed class PackageDownloader : ContentOperation
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-    }
-
-    /// <summary>Length of a usable partial file; one longer than the file itself counts as none.</summary>
-    private long PartLength(PackageFileEntry file)
-    {
-        var info = new FileInfo(_store.CachePath(file) + ".part");
-        return info.Exists && info.Length <= file.Size ? info.Length : 0;
     }
 
     private void Report()

@@ -8,6 +8,9 @@ namespace Platform.Content;
 /// </summary>
 internal sealed class PackageFiles
 {
+    /// <summary>Ending of a file being received; it becomes the cached file once verified.</summary>
+    public const string PartSuffix = ".part";
+
     public PackageFiles(string package, string? cacheRoot, string? builtInRoot)
     {
         if (cacheRoot is not null)
@@ -41,9 +44,45 @@ internal sealed class PackageFiles
 
     public string? CachedManifestPath(string fileName) => CacheManifests is null ? null : ContentNames.Combine(CacheManifests, fileName);
 
-    /// <summary>True when the cache or the built-in files hold the file at its size.</summary>
-    public bool IsPresent(PackageFileEntry file) =>
-        HasSize(CacheFiles is null ? null : CachePath(file), file.Size) || HasSize(BuiltInPath(file.Name), file.Size);
+    /// <summary>
+    /// The files that neither the cache nor the built-in files hold at their size, each with its
+    /// cache path and the length of its part file. Each folder is listed once, and a file is
+    /// looked at on the disk at most once (only when the listing has its name).
+    /// </summary>
+    public List<PendingFile> FindMissing(IReadOnlyList<PackageFileEntry> files)
+    {
+        var cacheFolder = CacheFiles is null ? null : Path.GetFullPath(CacheFiles);
+        var cached = Names(cacheFolder);
+        var builtIn = Names(BuiltIn is null ? null : Path.GetFullPath(BuiltIn));
+        var missing = new List<PendingFile>();
+        foreach (var file in files)
+        {
+            // Names from a manifest are single safe segments (checked when it was read), so the
+            // joined path stays in its folder; the check is repeated for entries built in code.
+            if (!ContentNames.IsSafeSegment(file.Name))
+            {
+                throw new ContentException($"The name '{file.Name}' would leave the package's folders.");
+            }
+
+            if (HasSize(cacheFolder, cached, file.Name, file.Size) || HasSize(BuiltIn, builtIn, file.Name, file.Size))
+            {
+                continue;
+            }
+
+            var path = cacheFolder is null ? null : Path.Join(cacheFolder, file.Name);
+            var part = path is not null && cached.Contains(file.Name + PartSuffix) ? UsablePartLength(path + PartSuffix, file.Size) : 0;
+            missing.Add(new PendingFile(file, path, part));
+        }
+
+        return missing;
+    }
+
+    /// <summary>Length of a usable partial file; one longer than the file itself counts as none.</summary>
+    public static long UsablePartLength(string partPath, long size)
+    {
+        var info = new FileInfo(partPath);
+        return info.Exists && info.Length <= size ? info.Length : 0;
+    }
 
     /// <summary>
     /// The file's bytes after checking size and SHA-256. A cached file that no longer matches
@@ -87,6 +126,23 @@ internal sealed class PackageFiles
             // Left behind; the next check finds it unusable again.
         }
     }
+
+    private static HashSet<string> Names(string? folder)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (folder is not null && Directory.Exists(folder))
+        {
+            foreach (var path in Directory.EnumerateFiles(folder))
+            {
+                names.Add(Path.GetFileName(path));
+            }
+        }
+
+        return names;
+    }
+
+    private static bool HasSize(string? folder, HashSet<string> names, string name, long size) =>
+        folder is not null && names.Contains(name) && HasSize(Path.Join(folder, name), size);
 
     private static bool HasSize(string? path, long size)
     {

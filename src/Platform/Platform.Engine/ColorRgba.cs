@@ -13,15 +13,28 @@ public readonly record struct ColorRgba(float R, float G, float B, float A = 1f)
     public static bool TryParseHex(string? text, out ColorRgba color)
     {
         color = default;
-        if (text is null || text.Length < 2 || text[0] != '#')
+        return text is not null && TryParseHex(text.AsSpan(), out color);
+    }
+
+    /// <summary>The same for a piece of a longer text, without copying it.</summary>
+    public static bool TryParseHex(ReadOnlySpan<char> text, out ColorRgba color)
+    {
+        color = default;
+        if (text.Length < 2 || text[0] != '#')
         {
             return false;
         }
 
-        var hex = text[1..];
+        scoped ReadOnlySpan<char> hex = text[1..];
+        Span<char> doubled = stackalloc char[6];
         if (hex.Length == 3)
         {
-            hex = string.Concat(hex.Select(c => new string(c, 2)));
+            for (var i = 0; i < 3; i++)
+            {
+                doubled[2 * i] = doubled[(2 * i) + 1] = hex[i];
+            }
+
+            hex = doubled;
         }
 
         if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))

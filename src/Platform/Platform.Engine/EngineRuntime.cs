@@ -42,7 +42,7 @@ public sealed class EngineRuntime
         _lastFrameSeconds = _startSeconds;
         _mainThreadId = Environment.CurrentManagedThreadId;
         _isMainThread = () => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
-        SynchronizationContext = new MainThreadSynchronizationContext(_isMainThread);
+        SynchronizationContext = new MainThreadSynchronizationContext(_isMainThread, Options.MainThreadPumpBudget);
         Frames = new FrameList();
         Destruction = new Destruction(this);
         Routines = new RoutineScheduler(this);

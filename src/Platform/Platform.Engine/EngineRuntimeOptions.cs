@@ -40,6 +40,13 @@ public sealed class EngineRuntimeOptions
     /// </summary>
     public HostConfiguration? HostConfiguration { get; init; }
 
+    /// <summary>
+    /// How long one frame's pump of the main thread's queue may keep running what becomes ready
+    /// while it runs (awaited steps that complete at once or soon); zero runs only what was
+    /// queued before the pump, the rest in the next frame.
+    /// </summary>
+    public TimeSpan MainThreadPumpBudget { get; init; } = TimeSpan.FromMilliseconds(8);
+
     /// <summary>Assemblies scanned for <see cref="ApplicationLoadedAttribute"/> methods.</summary>
     public IReadOnlyList<Assembly> StartupAssemblies { get; init; } = Array.Empty<Assembly>();
 }

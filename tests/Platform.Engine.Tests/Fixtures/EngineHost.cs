@@ -6,7 +6,7 @@ namespace Platform.Engine.Tests.Fixtures;
 /// <summary>A fresh runtime on a fake clock with its own data folder; steps frames on the test's thread.</summary>
 public sealed class EngineHost : IDisposable
 {
-    public EngineHost(IReadOnlyList<BuildScene>? scenes = null, Func<Uri, bool>? urlOpener = null)
+    public EngineHost(IReadOnlyList<BuildScene>? scenes = null, Func<Uri, bool>? urlOpener = null, TimeSpan? pumpBudget = null)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
         Runtime = new EngineRuntime(new EngineRuntimeOptions
@@ -15,6 +15,7 @@ public sealed class EngineHost : IDisposable
             PersistentDataPath = DataPath,
             BuildScenes = scenes ?? Array.Empty<BuildScene>(),
             UrlOpener = urlOpener,
+            MainThreadPumpBudget = pumpBudget ?? new EngineRuntimeOptions().MainThreadPumpBudget,
         });
     }
 

@@ -85,6 +85,39 @@ public sealed class RichTextTests
         Assert.Equal(25, text.GetPreferredHeight(100));
     }
 
+    [Fact]
+    public void A_changed_text_is_laid_out_again_as_if_new_whatever_it_held_before()
+    {
+        var canvas = UiFixture.Canvas();
+        var text = UiFixture.Box(canvas, "T", 0, 0, 100, 10).AddComponent<Text>();
+        text.fontSize = 20;
+        string[] sequence =
+        [
+            "<color=red>一二三四五六七八九十</color>\n第二行<link=a>链接</link>",
+            "短",
+            "<b>ab</b> <color=#00FF00>cd</color>",
+            string.Empty,
+            "一二三四五六七八九十一二三四五六七八九十",
+        ];
+
+        foreach (var markup in sequence)
+        {
+            text.text = markup;
+            var inPlace = Describe(text.ForBox(100, out _));
+            _ = text.PreferredWidth;
+            _ = text.GetPreferredHeight(37);
+
+            var spans = new List<TextStyleSpan>();
+            var plain = RichTextParser.Parse(markup, true, spans);
+            var fresh = TextLayout.Build(plain, spans, UiFonts.Metrics, 20, 100, 100, UiAlignment.UpperLeft, 1);
+            Assert.Equal(Describe(fresh), inPlace);
+            Assert.Equal(inPlace, Describe(text.ForBox(100, out _)));
+        }
+
+        static string Describe(TextLayout layout) =>
+            $"{layout.Plain}|{layout.LineCount}|{layout.Width}|{layout.Height}|" + string.Join(";", layout.Runs);
+    }
+
     private static string Hex(ColorRgba? c) =>
         c is { } v ? $"{(int)MathF.Round(v.R * 255):X2}{(int)MathF.Round(v.G * 255):X2}{(int)MathF.Round(v.B * 255):X2}" : string.Empty;
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -95,8 +96,25 @@ public sealed partial class VaskTapCloudSaveRuntime
     /// A process killed between creating and swapping the temporary file cannot remove it; the
     /// next write of the same path removes such leftovers first, so they never accumulate.
     /// File-system errors propagate unchanged, after the temporary file has been removed.
+    /// The text is encoded into a pooled buffer, so a large save costs no copy of its own.
     /// </remarks>
     internal static void WriteTextAtomically(string path, string? content)
+    {
+        var text = content ?? "";
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, Utf8NoBom.GetByteCount(text)));
+        try
+        {
+            var length = Utf8NoBom.GetBytes(text, buffer);
+            WriteBytesAtomically(path, buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The same for bytes already encoded: written as they are.</summary>
+    internal static void WriteBytesAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
@@ -110,7 +128,7 @@ public sealed partial class VaskTapCloudSaveRuntime
         var succeeded = false;
         try
         {
-            WriteDurably(temporary, Utf8NoBom.GetBytes(content ?? ""));
+            WriteDurably(temporary, bytes);
             if (File.Exists(path))
             {
                 try

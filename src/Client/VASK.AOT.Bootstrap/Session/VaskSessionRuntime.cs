@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Platform.Engine;
+using Platform.TapTap;
 
 namespace VASK.AOT.Bootstrap;
 
@@ -143,6 +144,18 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
         _heartbeatSeconds = reply.heartbeatIntervalSeconds > 0 ? reply.heartbeatIntervalSeconds : _settings.FallbackHeartbeatSeconds;
         State = VaskSessionState.Active;
         StartMonitor();
+    }
+
+    /// <summary>Starts a session with the TapTap SDK's access token, without cancellation.</summary>
+    public virtual async Task StartSessionAsync(TapAccessToken? accessToken)
+    {
+        if (accessToken is null)
+        {
+            throw new VaskSessionException("INVALID_CREDENTIAL", "TapTap login has no access token.", null, null);
+        }
+
+        var credential = new VaskSessionCredential(accessToken.Kid, accessToken.TokenType, accessToken.MacKey, accessToken.MacAlgorithm);
+        await StartSessionAsync(credential, CancellationToken.None);
     }
 
     public virtual Task<TReply?> GetAuthenticatedAsync<TReply>(string path, CancellationToken cancellationToken)

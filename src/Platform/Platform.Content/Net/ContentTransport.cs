@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using System.Security.Cryptography.X509Certificates;
 
 namespace Platform.Content.Net;
 
@@ -7,21 +6,25 @@ namespace Platform.Content.Net;
 internal sealed class ContentTransport : IDisposable
 {
     private const int MaxDocumentBytes = 64 * 1024 * 1024;
-    private readonly X509Certificate2? _pinnedRoot;
+    private readonly ContentConnections _connections;
+    private readonly bool _ownsConnections;
+    private readonly TimeSpan _fileTimeout;
 
-    public ContentTransport(IRemoteAddressProvider remote, X509Certificate2? pinnedRoot, int fileTimeoutSeconds)
+    /// <param name="remote">Where the package's files are.</param>
+    /// <param name="connections">The connections to use.</param>
+    /// <param name="ownsConnections">True when this transport alone uses them and disposes them.</param>
+    /// <param name="fileTimeoutSeconds">Time-out until a file transfer's response begins (at least 1).</param>
+    public ContentTransport(IRemoteAddressProvider remote, ContentConnections connections, bool ownsConnections, int fileTimeoutSeconds)
     {
         Remote = remote;
-        _pinnedRoot = pinnedRoot;
-        Client = new HttpClient(ContentTrust.CreateHandler(pinnedRoot), disposeHandler: true)
-        {
-            Timeout = TimeSpan.FromSeconds(Math.Max(1, fileTimeoutSeconds)),
-        };
+        _connections = connections;
+        _ownsConnections = ownsConnections;
+        _fileTimeout = TimeSpan.FromSeconds(Math.Max(1, fileTimeoutSeconds));
     }
 
     public IRemoteAddressProvider Remote { get; }
 
-    public HttpClient Client { get; }
+    private HttpClient Client => _connections.Client;
 
     /// <summary>An absolute HTTPS address, or a clear refusal.</summary>
     public static Uri RequireHttps(string? address)
@@ -76,15 +79,25 @@ internal sealed class ContentTransport : IDisposable
     }
 
     /// <summary>Starts a file transfer, asking for the bytes from <paramref name="offset"/> on.</summary>
-    public Task<HttpResponseMessage> GetFileAsync(Uri address, long offset, CancellationToken cancellationToken)
+    /// <exception cref="TimeoutException">No response began within the file time-out.</exception>
+    public async Task<HttpResponseMessage> GetFileAsync(Uri address, long offset, CancellationToken cancellationToken)
     {
-        var request = new HttpRequestMessage(HttpMethod.Get, address);
+        using var request = new HttpRequestMessage(HttpMethod.Get, address);
         if (offset > 0)
         {
             request.Headers.Range = new RangeHeaderValue(offset, null);
         }
 
-        return Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        timeout.CancelAfter(_fileTimeout);
+        try
+        {
+            return await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+        }
+        catch (OperationCanceledException ex) when (timeout.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+        {
+            throw new TimeoutException($"No response from {address} within {_fileTimeout.TotalSeconds:0} s.", ex);
+        }
     }
 
     /// <summary>The messages of an error and its inner errors, joined, so a certificate refusal shows.</summary>
@@ -104,7 +117,9 @@ internal sealed class ContentTransport : IDisposable
 
     public void Dispose()
     {
-        Client.Dispose();
-        _pinnedRoot?.Dispose();
+        if (_ownsConnections)
+        {
+            _connections.Dispose();
+        }
     }
 }

@@ -55,6 +55,68 @@ public static class ContentTrust
         chain.ChainPolicy.CustomTrustStore.Add(pinnedRoot);
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
         chain.ChainPolicy.ApplicationPolicy.Add(ServerAuthentication);
+        AddIntermediates(chain, presented);
+        return chain.Build(leaf);
+    }
+
+    /// <summary>
+    /// An HTTP handler that trusts the system's roots plus the pinned root, as <see cref="Validate"/>
+    /// does. With a pinned root the connection's own chain check uses that root alone, and the
+    /// system's roots are consulted only for a chain that does not end in it: a development
+    /// server's first handshake then does not pay for loading the whole system store.
+    /// </summary>
+    public static SocketsHttpHandler CreateHandler(X509Certificate2? pinnedRoot)
+    {
+        var ssl = new SslClientAuthenticationOptions();
+        if (pinnedRoot is null)
+        {
+            ssl.RemoteCertificateValidationCallback = static (_, certificate, chain, errors) => Validate(null, certificate, chain, errors);
+        }
+        else
+        {
+            var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+            policy.CustomTrustStore.Add(pinnedRoot);
+            policy.ApplicationPolicy.Add(ServerAuthentication);
+            ssl.CertificateChainPolicy = policy;
+            ssl.RemoteCertificateValidationCallback = static (_, certificate, chain, errors) => ValidateAgainstSystemRoots(certificate, chain, errors);
+        }
+
+        return new SocketsHttpHandler
+        {
+            AutomaticDecompression = System.Net.DecompressionMethods.None,
+            MaxConnectionsPerServer = 64,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            SslOptions = ssl,
+        };
+    }
+
+    /// <summary>
+    /// After a check against the pinned root alone: trusted when that passed, or when only the
+    /// chain failed and it does end in one of the system's roots. A wrong host name or any other
+    /// error is refused.
+    /// </summary>
+    private static bool ValidateAgainstSystemRoots(X509Certificate? certificate, X509Chain? presented, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None)
+        {
+            return true;
+        }
+
+        if (certificate is null || errors != SslPolicyErrors.RemoteCertificateChainErrors)
+        {
+            return false;
+        }
+
+        using var leaf = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+        using var chain = new X509Chain();
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        chain.ChainPolicy.ApplicationPolicy.Add(ServerAuthentication);
+        AddIntermediates(chain, presented);
+        return chain.Build(leaf);
+    }
+
+    private static void AddIntermediates(X509Chain chain, X509Chain? presented)
+    {
         if (presented is not null)
         {
             foreach (var element in presented.ChainElements.Skip(1))
@@ -62,19 +124,5 @@ public static class ContentTrust
                 chain.ChainPolicy.ExtraStore.Add(element.Certificate);
             }
         }
-
-        return chain.Build(leaf);
     }
-
-    /// <summary>An HTTP handler that applies <see cref="Validate"/> with the given pinned root.</summary>
-    public static SocketsHttpHandler CreateHandler(X509Certificate2? pinnedRoot) => new()
-    {
-        AutomaticDecompression = System.Net.DecompressionMethods.None,
-        MaxConnectionsPerServer = 64,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        SslOptions = new SslClientAuthenticationOptions
-        {
-            RemoteCertificateValidationCallback = (_, certificate, chain, errors) => Validate(pinnedRoot, certificate, chain, errors),
-        },
-    };
 }

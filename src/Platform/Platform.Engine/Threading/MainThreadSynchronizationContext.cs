@@ -1,24 +1,46 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Platform.Engine.Logging;
 
 namespace Platform.Engine.Threading;
 
 /// <summary>
 /// The main thread's synchronisation context: posts from any thread queue up and run on the main
-/// thread when the frame loop pumps, once per frame. Awaits made on the main thread resume there,
-/// also when another thread completed the awaited task.
+/// thread when the frame loop pumps. Awaits made on the main thread resume there, also when
+/// another thread completed the awaited task.
 /// </summary>
+/// <remarks>
+/// One pump runs what was queued and, within a time budget, what becomes ready while it runs: a
+/// chain of awaited steps that are each ready at once (or finish on another thread within the
+/// budget) completes in one frame instead of paying a frame per step. A pump that ran nothing
+/// returns at once, so an idle frame costs nothing.
+/// </remarks>
 public sealed class MainThreadSynchronizationContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly object _postedGate = new();
     private readonly Func<bool> _isMainThread;
+    private readonly long _budgetTicks;
 
-    internal MainThreadSynchronizationContext(Func<bool> isMainThread) => _isMainThread = isMainThread;
+    internal MainThreadSynchronizationContext(Func<bool> isMainThread, TimeSpan budget)
+    {
+        _isMainThread = isMainThread;
+        _budgetTicks = budget <= TimeSpan.Zero ? 0 : (long)(budget.TotalSeconds * Stopwatch.Frequency);
+    }
 
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
         _queue.Enqueue((d, state));
+        if (_budgetTicks > 0)
+        {
+            // Wakes a pump that waits for this post; taken after the enqueue, so a pump that
+            // found the queue empty is already waiting when the pulse comes.
+            lock (_postedGate)
+            {
+                Monitor.Pulse(_postedGate);
+            }
+        }
     }
 
     /// <summary>Runs at once on the main thread; from another thread, waits until the main thread has run it.</summary>
@@ -50,7 +72,11 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Runs what was queued before this call; posts made meanwhile wait for the next pump.</summary>
+    /// <summary>
+    /// Runs what was queued before this call; with a budget, then also what is posted while the
+    /// pump runs, until the queue stays empty or the budget is spent. Without one, posts made
+    /// meanwhile wait for the next pump.
+    /// </summary>
     internal void Pump()
     {
         if (_queue.IsEmpty)
@@ -58,17 +84,56 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
             return;
         }
 
-        var count = _queue.Count;
-        for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
+        if (_budgetTicks == 0)
         {
-            try
+            var count = _queue.Count;
+            for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
             {
-                item.Callback(item.State);
+                Run(item);
             }
-            catch (Exception ex)
+
+            return;
+        }
+
+        var deadline = Stopwatch.GetTimestamp() + _budgetTicks;
+        while (true)
+        {
+            while (_queue.TryDequeue(out var item))
             {
-                EngineLog.Exception(ex);
+                Run(item);
+                if (Stopwatch.GetTimestamp() >= deadline)
+                {
+                    return;
+                }
             }
+
+            // What just ran may have started work that posts its continuation soon (a file read,
+            // a local request): wait for it within the budget rather than a whole frame.
+            var remaining = deadline - Stopwatch.GetTimestamp();
+            if (remaining <= 0 || !WaitForPost(TimeSpan.FromSeconds((double)remaining / Stopwatch.Frequency)))
+            {
+                return;
+            }
+        }
+    }
+
+    private bool WaitForPost(TimeSpan timeout)
+    {
+        lock (_postedGate)
+        {
+            return !_queue.IsEmpty || Monitor.Wait(_postedGate, timeout);
+        }
+    }
+
+    private static void Run((SendOrPostCallback Callback, object? State) item)
+    {
+        try
+        {
+            item.Callback(item.State);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
         }
     }
 }

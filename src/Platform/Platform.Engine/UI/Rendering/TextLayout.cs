@@ -10,6 +10,7 @@ namespace Platform.Engine.UI.Rendering;
 public sealed class TextLayout
 {
     private readonly List<TextRun> _runs = new();
+    private float[] _advances = [];
 
     private TextLayout(string plain, float pixelSize, float lineHeight)
     {
@@ -19,11 +20,11 @@ public sealed class TextLayout
     }
 
     /// <summary>The text without markup.</summary>
-    public string Plain { get; }
+    public string Plain { get; private set; }
 
-    public float PixelSize { get; }
+    public float PixelSize { get; private set; }
 
-    public float LineHeight { get; }
+    public float LineHeight { get; private set; }
 
     public IReadOnlyList<TextRun> Runs => _runs;
 
@@ -40,12 +41,16 @@ public sealed class TextLayout
 
     /// <summary>
     /// Lays out plain text with its spans. Lines wrap at <paramref name="maxWidth"/> (infinity for
-    /// no wrapping) and are aligned horizontally inside <paramref name="boxWidth"/>.
+    /// no wrapping) and are aligned horizontally inside <paramref name="boxWidth"/>. A layout
+    /// given as <paramref name="reuse"/> is laid out again in place, keeping its buffers; it
+    /// must be one nothing draws from any more.
     /// </summary>
-    internal static TextLayout Build(string plain, IReadOnlyList<TextStyleSpan> spans, IFontMetrics metrics, float pixelSize, float maxWidth, float boxWidth, UiAlignment alignment, float lineSpacing)
+    internal static TextLayout Build(string plain, IReadOnlyList<TextStyleSpan> spans, IFontMetrics metrics, float pixelSize, float maxWidth, float boxWidth, UiAlignment alignment, float lineSpacing, TextLayout? reuse = null)
     {
-        var layout = new TextLayout(plain, pixelSize, metrics.GetLineHeight(pixelSize) * lineSpacing);
-        var advances = new float[plain.Length];
+        var lineHeight = metrics.GetLineHeight(pixelSize) * lineSpacing;
+        var layout = reuse ?? new TextLayout(plain, pixelSize, lineHeight);
+        layout.Reset(plain, pixelSize, lineHeight);
+        var advances = layout._advances;
         for (var i = 0; i < plain.Length; i++)
         {
             var c = plain[i];
@@ -96,6 +101,24 @@ public sealed class TextLayout
 
         layout.AddLine(lineIndex, lineStart, plain.Length, advances, spans, boxWidth, alignment);
         return layout;
+    }
+
+    private void Reset(string plain, float pixelSize, float lineHeight)
+    {
+        Plain = plain;
+        PixelSize = pixelSize;
+        LineHeight = lineHeight;
+        LineCount = 0;
+        Width = 0;
+        _runs.Clear();
+        if (_advances.Length < plain.Length)
+        {
+            _advances = new float[Math.Max(plain.Length, _advances.Length * 2)];
+        }
+        else
+        {
+            Array.Clear(_advances, 0, plain.Length);
+        }
     }
 
     /// <summary>The link id of the run under a point (pixels from the box's upper-left corner, after alignment).</summary>

@@ -27,7 +27,9 @@ internal static class NamedColors
         ["silver"] = new(0.75f, 0.75f, 0.75f),
     };
 
+    private static readonly Dictionary<string, ColorRgba>.AlternateLookup<ReadOnlySpan<char>> ByText = Names.GetAlternateLookup<ReadOnlySpan<char>>();
+
     /// <summary>A colour by name or by "#hex".</summary>
-    public static bool TryParse(string value, out ColorRgba color) =>
-        Names.TryGetValue(value, out color) || ColorRgba.TryParseHex(value, out color);
+    public static bool TryParse(ReadOnlySpan<char> value, out ColorRgba color) =>
+        ByText.TryGetValue(value, out color) || ColorRgba.TryParseHex(value, out color);
 }

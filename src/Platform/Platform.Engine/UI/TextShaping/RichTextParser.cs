@@ -9,6 +9,17 @@ namespace Platform.Engine.UI.TextShaping;
 /// </summary>
 internal static class RichTextParser
 {
+    // Text is parsed on the UI thread whenever it changes: the working buffers are kept per
+    // thread, so a changed text costs its plain string and nothing else.
+    [ThreadStatic]
+    private static StringBuilder? _plainBuffer;
+
+    [ThreadStatic]
+    private static List<ColorRgba>? _colorStack;
+
+    [ThreadStatic]
+    private static List<string>? _linkStack;
+
     public static string Parse(string text, bool richText, List<TextStyleSpan> spans)
     {
         spans.Clear();
@@ -18,105 +29,121 @@ internal static class RichTextParser
             return text;
         }
 
-        var plain = new StringBuilder(text.Length);
-        var colors = new List<ColorRgba>();
-        var links = new List<string>();
-        var bold = 0;
-        var spanStart = 0;
-
-        void Close()
+        var state = new State(
+            (_plainBuffer ??= new StringBuilder()).Clear(),
+            spans,
+            _colorStack ??= new List<ColorRgba>(),
+            _linkStack ??= new List<string>());
+        state.Colors.Clear();
+        state.Links.Clear();
+        try
         {
-            if (plain.Length > spanStart)
+            var i = 0;
+            while (i < text.Length)
             {
-                spans.Add(new TextStyleSpan(spanStart, plain.Length - spanStart, colors.Count > 0 ? colors[^1] : null, bold > 0, links.Count > 0 ? links[^1] : null));
-            }
-
-            spanStart = plain.Length;
-        }
-
-        var i = 0;
-        while (i < text.Length)
-        {
-            var c = text[i];
-            var end = c == '<' ? text.IndexOf('>', i + 1) : -1;
-            if (end > i)
-            {
-                var tag = text.AsSpan(i + 1, end - i - 1);
-                if (TryApply(tag, colors, links, ref bold, Close))
+                var c = text[i];
+                var end = c == '<' ? text.IndexOf('>', i + 1) : -1;
+                if (end > i && TryApply(text.AsSpan(i + 1, end - i - 1), ref state))
                 {
                     i = end + 1;
                     continue;
                 }
+
+                state.Plain.Append(c);
+                i++;
             }
 
-            plain.Append(c);
-            i++;
-        }
+            Close(ref state);
+            if (spans.Count == 0)
+            {
+                spans.Add(new TextStyleSpan(0, 0, null, false, null));
+            }
 
-        Close();
-        if (spans.Count == 0)
+            return state.Plain.ToString();
+        }
+        finally
         {
-            spans.Add(new TextStyleSpan(0, 0, null, false, null));
-        }
+            // Long texts must not keep a large buffer alive for good.
+            if (state.Plain.Capacity > 4096)
+            {
+                _plainBuffer = null;
+            }
 
-        return plain.ToString();
+            state.Links.Clear();
+        }
     }
 
-    private static bool TryApply(ReadOnlySpan<char> tag, List<ColorRgba> colors, List<string> links, ref int bold, Action close)
+    private static void Close(ref State state)
+    {
+        var plain = state.Plain;
+        if (plain.Length > state.SpanStart)
+        {
+            state.Spans.Add(new TextStyleSpan(
+                state.SpanStart,
+                plain.Length - state.SpanStart,
+                state.Colors.Count > 0 ? state.Colors[^1] : null,
+                state.Bold > 0,
+                state.Links.Count > 0 ? state.Links[^1] : null));
+        }
+
+        state.SpanStart = plain.Length;
+    }
+
+    private static bool TryApply(ReadOnlySpan<char> tag, ref State state)
     {
         switch (tag)
         {
             case "b":
-                close();
-                bold++;
+                Close(ref state);
+                state.Bold++;
                 return true;
             case "/b":
-                if (bold == 0)
+                if (state.Bold == 0)
                 {
                     return false;
                 }
 
-                close();
-                bold--;
+                Close(ref state);
+                state.Bold--;
                 return true;
             case "/color":
-                if (colors.Count == 0)
+                if (state.Colors.Count == 0)
                 {
                     return false;
                 }
 
-                close();
-                colors.RemoveAt(colors.Count - 1);
+                Close(ref state);
+                state.Colors.RemoveAt(state.Colors.Count - 1);
                 return true;
             case "/link":
-                if (links.Count == 0)
+                if (state.Links.Count == 0)
                 {
                     return false;
                 }
 
-                close();
-                links.RemoveAt(links.Count - 1);
+                Close(ref state);
+                state.Links.RemoveAt(state.Links.Count - 1);
                 return true;
         }
 
         if (tag.StartsWith("color=") && NamedColors.TryParse(Unquote(tag[6..]), out var color))
         {
-            close();
-            colors.Add(color);
+            Close(ref state);
+            state.Colors.Add(color);
             return true;
         }
 
         if (tag.StartsWith("link="))
         {
-            close();
-            links.Add(Unquote(tag[5..]));
+            Close(ref state);
+            state.Links.Add(Unquote(tag[5..]).ToString());
             return true;
         }
 
         return false;
     }
 
-    private static string Unquote(ReadOnlySpan<char> value)
+    private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> value)
     {
         value = value.Trim();
         if (value.Length >= 2 && ((value[0] == '"' && value[^1] == '"') || (value[0] == '\'' && value[^1] == '\'')))
@@ -124,6 +151,16 @@ internal static class RichTextParser
             value = value[1..^1];
         }
 
-        return value.ToString();
+        return value;
+    }
+
+    private struct State(StringBuilder plain, List<TextStyleSpan> spans, List<ColorRgba> colors, List<string> links)
+    {
+        public readonly StringBuilder Plain = plain;
+        public readonly List<TextStyleSpan> Spans = spans;
+        public readonly List<ColorRgba> Colors = colors;
+        public readonly List<string> Links = links;
+        public int Bold;
+        public int SpanStart;
     }
 }

@@ -24,10 +24,13 @@ public sealed class Text : Graphic
     private bool _parsedRich;
     private bool _parsedBold;
     private string _plain = string.Empty;
-    // A few recent layouts: unwrapped, at the width a layout group measures with, at the drawn width.
+    // A few recent layouts: unwrapped, at the width a layout group measures with, at the drawn
+    // width. The one used longest ago is laid out again in place when the text changes, so a
+    // changed text reuses its buffers; the one a frame draws is always among the recent ones.
     private readonly LayoutKey[] _keys = new LayoutKey[4];
     private readonly TextLayout?[] _layouts = new TextLayout?[4];
-    private int _nextSlot;
+    private readonly long[] _lastUse = new long[4];
+    private long _uses;
 
     public Text()
     {
@@ -100,19 +103,27 @@ public sealed class Text : Graphic
 
     private TextLayout Layout(in LayoutKey key)
     {
+        _uses++;
+        var oldest = 0;
         for (var i = 0; i < _keys.Length; i++)
         {
             if (_layouts[i] is { } cached && _keys[i].Equals(key))
             {
+                _lastUse[i] = _uses;
                 return cached;
+            }
+
+            if (_lastUse[i] < _lastUse[oldest])
+            {
+                oldest = i;
             }
         }
 
         Parse();
-        var layout = TextLayout.Build(_plain, _spans, UiFonts.Metrics, key.PixelSize, key.MaxWidth, key.BoxWidth, key.Alignment, key.LineSpacing);
-        _keys[_nextSlot] = key;
-        _layouts[_nextSlot] = layout;
-        _nextSlot = (_nextSlot + 1) % _keys.Length;
+        var layout = TextLayout.Build(_plain, _spans, UiFonts.Metrics, key.PixelSize, key.MaxWidth, key.BoxWidth, key.Alignment, key.LineSpacing, _layouts[oldest]);
+        _keys[oldest] = key;
+        _layouts[oldest] = layout;
+        _lastUse[oldest] = _uses;
         return layout;
     }
 

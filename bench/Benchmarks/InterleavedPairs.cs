@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Benchmarks;
+
+/// <summary>
+/// "pairs [rounds]": the download and atomic-write comparisons measured as interleaved rounds (one
+/// run of each side per round, the order turning from round to round), so that load from other
+/// work on the machine falls on both sides alike; prints the medians and the median of the
+/// per-round ratios.
+/// </summary>
+public static class InterleavedPairs
+{
+    public static void Run(int rounds)
+    {
+        Console.WriteLine($"Interleaved rounds: {rounds}; load average before: {LoadAverage()}");
+        Downloads(rounds);
+        AtomicWrites(Math.Max(rounds, 15));
+        Console.WriteLine($"Load average after: {LoadAverage()}");
+    }
+
+    private static void Downloads(int rounds)
+    {
+        var bench = new ContentDownloadBenchmarks();
+        bench.Setup();
+        try
+        {
+            var sides = new (string Name, Func<double> Measure)[]
+            {
+                ("like-for-like baseline", () => Time(bench.FreshCache, () => bench.LikeForLikeIntoEmptyCache().GetAwaiter().GetResult())),
+                ("verified (package manager)", () => Time(bench.FreshCache, () => bench.VerifiedIntoEmptyCache().GetAwaiter().GetResult())),
+                ("transport ceiling", () => Time(null, () => bench.TransportCeiling().GetAwaiter().GetResult())),
+            };
+            var times = Measure(sides, rounds);
+            var mib = ContentDownloadBenchmarks.TotalBytes / (1024.0 * 1024.0);
+            Console.WriteLine("Download of 200 x 1 MiB, 10 at a time:");
+            for (var i = 0; i < sides.Length; i++)
+            {
+                Console.WriteLine($"  {sides[i].Name,-28} median {Median(times[i]),7:0.0} ms  {mib / (Median(times[i]) / 1000),7:0} MiB/s  ({string.Join(" ", times[i].Select(t => t.ToString("0", CultureInfo.InvariantCulture)))})");
+            }
+
+            // Throughput ratios: how much of the other side's throughput the verified download reaches.
+            Console.WriteLine($"  verified / like-for-like throughput: median {Median(Ratios(times[0], times[1])):0.00}  ({Join(Ratios(times[0], times[1]))})");
+            Console.WriteLine($"  verified / transport ceiling throughput: median {Median(Ratios(times[2], times[1])):0.00}  ({Join(Ratios(times[2], times[1]))})");
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    private static void AtomicWrites(int rounds)
+    {
+        var bench = new AtomicWriteBenchmark();
+        bench.Setup();
+        try
+        {
+            var sides = new (string Name, Func<double> Measure)[]
+            {
+                ("plain write and flush", () => Time(null, bench.PlainWriteAndFlush)),
+                ("atomic write", () => Time(null, bench.AtomicWrite)),
+            };
+            var times = Measure(sides, rounds);
+            Console.WriteLine("Save of 10 MB from its text:");
+            for (var i = 0; i < sides.Length; i++)
+            {
+                Console.WriteLine($"  {sides[i].Name,-28} median {Median(times[i]),7:0.0} ms  ({string.Join(" ", times[i].Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))})");
+            }
+
+            Console.WriteLine($"  atomic / plain time: median {Median(Ratios(times[1], times[0])):0.00}  ({Join(Ratios(times[1], times[0]))})");
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    /// <summary>One warm-up run of each side, then the rounds; the start side turns each round.</summary>
+    private static List<double>[] Measure((string Name, Func<double> Measure)[] sides, int rounds)
+    {
+        foreach (var side in sides)
+        {
+            side.Measure();
+        }
+
+        var times = sides.Select(_ => new List<double>()).ToArray();
+        for (var round = 0; round < rounds; round++)
+        {
+            for (var k = 0; k < sides.Length; k++)
+            {
+                var i = (round + k) % sides.Length;
+                times[i].Add(sides[i].Measure());
+            }
+        }
+
+        return times;
+    }
+
+    private static double Time(Action? setup, Action work)
+    {
+        setup?.Invoke();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var start = Stopwatch.GetTimestamp();
+        work();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private static double[] Ratios(List<double> numerator, List<double> denominator) =>
+        numerator.Zip(denominator, (a, b) => a / b).ToArray();
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    private static string Join(IEnumerable<double> values) => string.Join(" ", values.Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)));
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+}
