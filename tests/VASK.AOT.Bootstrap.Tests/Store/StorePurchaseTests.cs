@@ -1,10 +1,14 @@
 using Platform.Engine;
 using TestSupport;
+using VASK.AOT.Bootstrap.Tests.SessionRuntime;
 
 namespace VASK.AOT.Bootstrap.Tests.Store;
 
-/// <summary>Purchases against the in-process services, with the purchasing service's thread and the main thread as they are.</summary>
-[Collection(StoreCollection.Name)]
+/// <summary>
+/// Purchases against the in-process services, with the purchasing service's thread and the main
+/// thread as they are. They share the process-wide session runtime, so they run with its tests.
+/// </summary>
+[Collection(SessionRuntimeCollection.Name)]
 public sealed class StorePurchaseTests : IAsyncLifetime
 {
     private TapTapTestServices _services = null!;

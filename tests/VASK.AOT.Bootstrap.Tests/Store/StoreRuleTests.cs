@@ -3,8 +3,8 @@ using System.Text.Json;
 
 namespace VASK.AOT.Bootstrap.Tests.Store;
 
-/// <summary>The store's pure rules: receipts, confirmation replies, the catalogue's acceptance and price texts, completion paths.</summary>
-[Collection(StoreCollection.Name)]
+/// <summary>The store's pure rules: receipts, confirmation replies, the catalogue's acceptance and price texts, completion paths. The catalogue is process-wide, shared with the purchase tests.</summary>
+[Collection(SessionRuntime.SessionRuntimeCollection.Name)]
 public sealed class StoreRuleTests : IDisposable
 {
     private static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
