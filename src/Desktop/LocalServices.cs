@@ -5,6 +5,7 @@ using Platform.TapTap;
 using QEN.Game.Infrastructure.HotUpdate;
 using QEN.Game.Presentation.Boot;
 using Services.Certificates;
+using Services.Commerce;
 using Services.Hosting;
 using Services.Session;
 using Services.TapTap;
@@ -59,6 +60,11 @@ internal static class LocalServices
 
         session.VerifyTokensWith(tapTap);
         options.EndpointMappers.Add(app => app.MapTapTapService(tapTap));
+
+        // The game server's commerce endpoints check every order with the TapTap store's payments.
+        var commerce = new CommerceServiceState(session);
+        commerce.VerifyPaymentsWith(tapTap);
+        options.EndpointMappers.Add(app => app.MapCommerceService(commerce));
         try
         {
             var host = await LocalServicesHost.StartAsync(options);

@@ -95,7 +95,7 @@ internal sealed class TapServiceClient : IDisposable
                 var message = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String
                     ? m.GetString()
                     : null;
-                throw new TapException(TapException.Refused, $"TapTap service refused the request (HTTP {(int)response.StatusCode}): {message ?? "no reason given"}");
+                throw new TapException(TapException.Refused, $"TapTap service refused the request (HTTP {(int)response.StatusCode}): {message ?? "no reason given"}") { Status = (int)response.StatusCode };
             }
 
             return root.ValueKind == JsonValueKind.Undefined ? JsonDocument.Parse("{}").RootElement.Clone() : root;

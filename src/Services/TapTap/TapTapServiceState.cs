@@ -58,6 +58,9 @@ public sealed class TapTapServiceState
         }
     }
 
+    /// <summary>The store's product listing and the payments it took.</summary>
+    public TapTapPaymentLedger Payments { get; } = new();
+
     internal TimeProvider Clock { get; }
 
     internal TapTapTokenIssuer Tokens { get; }
