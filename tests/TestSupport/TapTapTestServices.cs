@@ -35,7 +35,8 @@ public sealed class TapTapTestServices : IAsyncDisposable
     {
         var root = Path.Combine(Path.GetTempPath(), "taptap-services-" + Guid.NewGuid().ToString("N"));
         var session = new SessionServiceState();
-        var tapTap = new TapTapServiceState();
+        // On disk, as the hosts keep it: the cloud archives go through their real files.
+        var tapTap = new TapTapServiceState(dataFolder: Path.Combine(root, "taptap"));
         tapTap.RegisterClient(ClientId, ClientToken);
         session.VerifyTokensWith(tapTap);
         var options = new LocalServicesOptions { Port = 0, CertificateFolder = Path.Combine(root, "certs") };
