@@ -31,6 +31,9 @@ public sealed class TapTapTestServices : IAsyncDisposable
 
     public TapTapServiceState TapTap { get; }
 
+    /// <summary>The TapTap service's data folder (token secret, cloud archives).</summary>
+    public string DataFolder => Path.Combine(_root, "taptap");
+
     public static async Task<TapTapTestServices> StartAsync()
     {
         var root = Path.Combine(Path.GetTempPath(), "taptap-services-" + Guid.NewGuid().ToString("N"));
