@@ -4,6 +4,7 @@ using Platform.Engine.Logging;
 using Platform.TapTap;
 using QEN.Game.Infrastructure.HotUpdate;
 using Services.Certificates;
+using Services.Commerce;
 using Services.Hosting;
 using Services.Session;
 using Services.TapTap;
@@ -52,6 +53,11 @@ internal static class LocalServices
 
         session.VerifyTokensWith(tapTap);
         options.EndpointMappers.Add(app => app.MapTapTapService(tapTap));
+
+        // The game server's commerce endpoints check every order with the TapTap store's payments.
+        var commerce = new CommerceServiceState(session);
+        commerce.VerifyPaymentsWith(tapTap);
+        options.EndpointMappers.Add(app => app.MapCommerceService(commerce));
         try
         {
             var host = await LocalServicesHost.StartAsync(options);

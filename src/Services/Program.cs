@@ -1,5 +1,6 @@
 using System.Globalization;
 using Services.Certificates;
+using Services.Commerce;
 using Services.Controls;
 using Services.Hosting;
 using Services.Session;
@@ -70,9 +71,13 @@ public static class Program
 
         session.VerifyTokensWith(tapTap);
         options.EndpointMappers.Add(app => app.MapTapTapService(tapTap));
+        var commerce = new CommerceServiceState(session);
+        commerce.VerifyPaymentsWith(tapTap);
+        options.EndpointMappers.Add(app => app.MapCommerceService(commerce));
         if (options.Controls)
         {
             options.EndpointMappers.Add(app => app.MapSessionControls(session));
+            options.EndpointMappers.Add(app => app.MapCommerceControls(commerce));
             Console.WriteLine($"[Services] Test controls on, under {ControlEndpoints.Prefix}/ (loopback callers only).");
         }
 

@@ -1,4 +1,5 @@
 using Platform.TapTap;
+using Services.Commerce;
 using Services.Hosting;
 using Services.Session;
 using Services.TapTap;
@@ -34,6 +35,9 @@ public sealed class TapTapTestServices : IAsyncDisposable
     /// <summary>The TapTap service's data folder (token secret, cloud archives).</summary>
     public string DataFolder => Path.Combine(_root, "taptap");
 
+    /// <summary>The game server's commerce endpoints, checking orders with the TapTap store's payments.</summary>
+    public CommerceServiceState Commerce { get; private init; } = null!;
+
     public static async Task<TapTapTestServices> StartAsync()
     {
         var root = Path.Combine(Path.GetTempPath(), "taptap-services-" + Guid.NewGuid().ToString("N"));
@@ -45,7 +49,10 @@ public sealed class TapTapTestServices : IAsyncDisposable
         var options = new LocalServicesOptions { Port = 0, CertificateFolder = Path.Combine(root, "certs") };
         options.EndpointMappers.Add(app => app.MapSessionService(session));
         options.EndpointMappers.Add(app => app.MapTapTapService(tapTap));
-        return new TapTapTestServices(root, await LocalServicesHost.StartAsync(options), session, tapTap);
+        var commerce = new CommerceServiceState(session);
+        commerce.VerifyPaymentsWith(tapTap);
+        options.EndpointMappers.Add(app => app.MapCommerceService(commerce));
+        return new TapTapTestServices(root, await LocalServicesHost.StartAsync(options), session, tapTap) { Commerce = commerce };
     }
 
     /// <summary>An SDK talking to these services, keeping its account in <paramref name="dataFolder"/>.</summary>

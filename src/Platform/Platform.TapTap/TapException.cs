@@ -34,4 +34,7 @@ public sealed class TapException : Exception
 
     /// <summary>One of the constants above.</summary>
     public string Code { get; } = Refused;
+
+    /// <summary>The HTTP status of a refusal by the service; 0 otherwise.</summary>
+    public int Status { get; init; }
 }

@@ -139,7 +139,7 @@ internal sealed class TapServiceClient : IDisposable
         var message = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String
             ? m.GetString()
             : null;
-        throw new TapException(TapException.Refused, $"TapTap service refused the request (HTTP {status}): {message ?? "no reason given"}");
+        throw new TapException(TapException.Refused, $"TapTap service refused the request (HTTP {status}): {message ?? "no reason given"}") { Status = status };
     }
 
     /// <summary>Opens a WebSocket on the service for a signed-in account.</summary>

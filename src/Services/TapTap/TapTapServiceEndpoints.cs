@@ -67,6 +67,7 @@ public static class TapTapServiceEndpoints
 
         app.Map("/taptap/v1/compliance/socket", context => ComplianceSocketAsync(context, state));
         app.MapTapTapCloudSave(state);
+        app.MapTapTapPayments(state);
     }
 
     /// <summary>Links the session service to this one: every access token at session start is checked here.</summary>
@@ -78,7 +79,7 @@ public static class TapTapServiceEndpoints
     }
 
     /// <summary>Requests of a game: its client id and token must be registered; the body, when any, is small JSON.</summary>
-    private static async Task ServeAsync(HttpContext context, TapTapServiceState state, Func<JsonNode?, (int Status, object? Body)> handler)
+    internal static async Task ServeAsync(HttpContext context, TapTapServiceState state, Func<JsonNode?, (int Status, object? Body)> handler)
     {
         (int Status, object? Body) reply;
         if (!state.IsClientAllowed(context.Request.Headers[ClientIdHeader].ToString(), context.Request.Headers[ClientTokenHeader].ToString()))
@@ -210,11 +211,11 @@ public static class TapTapServiceEndpoints
         await connection.SendResultAsync(code, script.Extra, cancellationToken);
     }
 
-    private static (int Status, object? Body) Reply(int status, object? body) => (status, body);
+    internal static (int Status, object? Body) Reply(int status, object? body) => (status, body);
 
-    private static object Error(string code, string message) => new { code, message };
+    internal static object Error(string code, string message) => new { code, message };
 
-    private static string Text(JsonNode? node, string key) =>
+    internal static string Text(JsonNode? node, string key) =>
         node is JsonObject obj && obj.TryGetPropertyValue(key, out var value) && value is JsonValue v && v.TryGetValue<string>(out var text) ? text.Trim() : string.Empty;
 
     private static async Task<JsonNode?> ReadBodyAsync(HttpContext context)

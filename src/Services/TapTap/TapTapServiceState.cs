@@ -62,6 +62,9 @@ public sealed class TapTapServiceState
     /// <summary>The accounts' cloud archives, kept in the data folder when there is one.</summary>
     public TapTapCloudArchives CloudArchives { get; }
 
+    /// <summary>The store's product listing and the payments it took.</summary>
+    public TapTapPaymentLedger Payments { get; } = new();
+
     internal TimeProvider Clock { get; }
 
     internal TapTapTokenIssuer Tokens { get; }

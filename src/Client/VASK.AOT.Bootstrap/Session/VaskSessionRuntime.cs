@@ -309,21 +309,7 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
     }
 
     /// <summary>Handler lists are replaced atomically so any thread may add or remove.</summary>
-    private static void SwapHandler(ref Action? field, Action? handler, bool add)
-    {
-        var current = Volatile.Read(ref field);
-        while (true)
-        {
-            var next = add ? (Action?)Delegate.Combine(current, handler) : (Action?)Delegate.Remove(current, handler);
-            var seen = Interlocked.CompareExchange(ref field, next, current);
-            if (ReferenceEquals(seen, current))
-            {
-                return;
-            }
-
-            current = seen;
-        }
-    }
+    private static void SwapHandler(ref Action? field, Action? handler, bool add) => VaskHandlerList.Swap(ref field, handler, add);
 
     private VaskSessionClient EnsureAuthenticated()
         => IsAuthenticated && _client is { } client
