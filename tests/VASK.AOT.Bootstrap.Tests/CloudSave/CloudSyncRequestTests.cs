@@ -79,6 +79,22 @@ public sealed class CloudSyncRequestTests(TapServicesFixture services) : IClassF
     }
 
     [Fact]
+    public void An_upload_removes_the_copies_that_a_killed_upload_left_behind_and_nothing_else()
+    {
+        using var sync = ReadyWithArchive();
+        var folder = sync.Tap.DataPath;
+        var leftover = Path.Combine(folder, $"QuendryMiningSave.json.{Guid.NewGuid():N}.upload");
+        var unrelated = Path.Combine(folder, "QuendryMiningSave.json.notes.upload");
+        File.WriteAllText(leftover, "{\"Version\":1}");
+        File.WriteAllText(unrelated, "kept");
+
+        sync.Await(sync.Cloud.UploadJsonAsync("{\"Version\":2}"));
+
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(unrelated));
+    }
+
+    [Fact]
     public void Refresh_and_upload_before_the_startup_sync_are_refused()
     {
         using var sync = new CloudSyncFixture(services.Services);

@@ -331,6 +331,7 @@ public sealed partial class VaskTapCloudSaveRuntime
     /// </summary>
     private async Task<TapCloudArchive> UploadJsonCoreAsync(TapCloudSaveModule cloud, string json, TapCloudArchive? knownArchive)
     {
+        RemoveLeftoverUploadFiles();
         var uploadPath = Path.Combine(DataFolder, string.Format(CultureInfo.InvariantCulture, UploadFileComposite, LocalSaveFileName, Guid.NewGuid()));
         try
         {
@@ -368,6 +369,28 @@ public sealed partial class VaskTapCloudSaveRuntime
             if (File.Exists(uploadPath))
             {
                 File.Delete(uploadPath);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Removes upload copies that a process killed mid-upload left behind (up to 10 MiB each); the
+    /// gate lets one upload run at a time, so none of them is in use.
+    /// </summary>
+    private void RemoveLeftoverUploadFiles()
+    {
+        if (!Directory.Exists(DataFolder))
+        {
+            return;
+        }
+
+        foreach (var leftover in Directory.EnumerateFiles(DataFolder, LocalSaveFileName + ".*.upload"))
+        {
+            var guid = Path.GetFileName(leftover)[(LocalSaveFileName.Length + 1)..^".upload".Length];
+            if (Guid.TryParseExact(guid, "N", out _))
+            {
+                try { File.Delete(leftover); }
+                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { /* the next upload tries again */ }
             }
         }
     }
