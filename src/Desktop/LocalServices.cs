@@ -19,6 +19,10 @@ internal static class LocalServices
     /// <summary>The served release copied beside the executable at build time.</summary>
     public static string ServedReleaseFolder => Path.Combine(AppContext.BaseDirectory, "Release");
 
+    /// <summary>The client's records <see cref="PointClientAt"/> fills.</summary>
+    public static readonly string[] ConfiguredRecords =
+        [HotUpdateBootstrapSettings.ResourcePath, VaskSessionSettings.ResourcesPath, VaskTapSdkSettings.ResourcesPath];
+
     /// <summary>Starts the services on the port; a port in use gives a clear error and no host.</summary>
     public static async Task<LocalServicesHost?> StartAsync(int port)
     {
@@ -73,12 +77,14 @@ internal static class LocalServices
 
     /// <summary>
     /// Services started by someone else on this machine use the shared development root; gives
-    /// the root's path.
+    /// the root's path. The client needs only its public part, which running services have
+    /// written: the private keys are loaded (and made, when there are none yet) only without it.
     /// </summary>
     public static string PointClientAtRunningServices(HostConfiguration configuration, int port)
     {
         var baseAddress = new Uri($"https://127.0.0.1:{port}/");
-        var root = DevelopmentCertificates.LoadOrCreate(DevelopmentCertificates.DefaultFolder).RootCertificatePath;
+        var published = Path.Combine(DevelopmentCertificates.DefaultFolder, DevelopmentCertificates.RootCertificateFileName);
+        var root = File.Exists(published) ? published : DevelopmentCertificates.LoadOrCreate(DevelopmentCertificates.DefaultFolder).RootCertificatePath;
         PointClientAt(configuration, baseAddress, root, baseAddress + new LocalServicesOptions().ReleaseRouteTemplate.TrimStart('/'));
         return root;
     }
