@@ -19,6 +19,7 @@ public sealed class HostOptions
         HostOption.Switch("--no-services", "use local services already running on --port", o => o.StartServices = false),
         new("--port", "N", "the local services' port (5443 by default; 0 picks a free one)", (o, v) => o.ServicesPort = Number("--port", v, 0, 65535)),
         HostOption.Switch("--accept-privacy", "accept the privacy agreement without the prompt (headless runs)", o => o.AcceptPrivacy = true),
+        new("--taptap-account", "NAME", "approve TapTap logins for this account (name or open id) without the login panel", (o, v) => o.TapTapAccount = v),
         new("--ad-fault", "NAMES", "faults the simulated advertising platform plays: " + AdvertisingFaults.Names, (o, v) => o.AdvertisingFaults = AdvertisingFaults.Parse(v)),
     ];
 
@@ -59,6 +60,9 @@ public sealed class HostOptions
     /// run without anyone at the window gets past the consent prompt.
     /// </summary>
     public bool AcceptPrivacy { get; private set; }
+
+    /// <summary>Approves TapTap logins for this account (name or open id) without the login panel.</summary>
+    public string? TapTapAccount { get; private set; }
 
     /// <summary>Faults the simulated advertising platform plays (--ad-fault, a comma-separated list).</summary>
     public AdvertisingFaults AdvertisingFaults { get; private set; } = AdvertisingFaults.None;

@@ -1,10 +1,13 @@
 using System.Net.Sockets;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
+using Platform.TapTap;
 using QEN.Game.Infrastructure.HotUpdate;
 using Services.Certificates;
+using Services.Commerce;
 using Services.Hosting;
 using Services.Session;
+using Services.TapTap;
 using VASK.AOT.Bootstrap;
 
 namespace Desktop;
@@ -24,7 +27,9 @@ internal static class LocalServices
         [HotUpdateBootstrapSettings.ResourcePath, VaskSessionSettings.ResourcesPath, VaskTapSdkSettings.ResourcesPath];
 
     /// <summary>Starts the services on the port; a port in use gives a clear error and no host.</summary>
-    public static async Task<LocalServicesHost?> StartAsync(int port)
+    /// <param name="port">The port to listen on; 0 picks a free one.</param>
+    /// <param name="tapSdkSettings">The game's TapTap record, whose client the TapTap stand-in signs players in for.</param>
+    public static async Task<LocalServicesHost?> StartAsync(int port, VaskTapSdkSettings? tapSdkSettings)
     {
         var content = Path.Combine(ServedReleaseFolder, "content");
         var releases = Path.Combine(ServedReleaseFolder, "releases");
@@ -43,6 +48,22 @@ internal static class LocalServices
         };
         var session = new SessionServiceState();
         options.EndpointMappers.Add(app => app.MapSessionService(session));
+
+        // The TapTap stand-in signs players in for this game (its client id and token come from
+        // the game's own settings record) and checks the tokens the session service is given.
+        var tapTap = new TapTapServiceState(dataFolder: Path.Combine(options.CertificateFolder, "..", "taptap"));
+        if (tapSdkSettings is { ClientId: { Length: > 0 } id, ClientToken: { Length: > 0 } token })
+        {
+            tapTap.RegisterClient(id, token);
+        }
+
+        session.VerifyTokensWith(tapTap);
+        options.EndpointMappers.Add(app => app.MapTapTapService(tapTap));
+
+        // The game server's commerce endpoints check every order with the TapTap store's payments.
+        var commerce = new CommerceServiceState(session);
+        commerce.VerifyPaymentsWith(tapTap);
+        options.EndpointMappers.Add(app => app.MapCommerceService(commerce));
         try
         {
             var host = await LocalServicesHost.StartAsync(options);
@@ -87,6 +108,23 @@ internal static class LocalServices
         var root = File.Exists(published) ? published : DevelopmentCertificates.LoadOrCreate(DevelopmentCertificates.DefaultFolder).RootCertificatePath;
         PointClientAt(configuration, baseAddress, root, baseAddress + new LocalServicesOptions().ReleaseRouteTemplate.TrimStart('/'));
         return root;
+    }
+
+    /// <summary>
+    /// Installs the TapTap SDK for the process, talking to the services at the address; with an
+    /// account name, logins are approved for that account without the login panel.
+    /// </summary>
+    public static TapSdk InstallTapSdk(Uri baseAddress, string? rootCertificatePath, string dataFolder, string? approvedAccount)
+    {
+        var sdk = new TapSdk(new TapSdkHostOptions
+        {
+            ServiceAddress = baseAddress,
+            PinnedRootCertificatePath = rootCertificatePath,
+            DataFolder = dataFolder,
+            AutoApproveAccount = approvedAccount,
+        });
+        TapSdk.Install(sdk);
+        return sdk;
     }
 
     /// <summary>Offline play from the built-in release, whatever the start-up's own record says.</summary>

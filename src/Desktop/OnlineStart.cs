@@ -1,7 +1,9 @@
 using Platform.Content;
 using Platform.Content.Net;
 using Platform.Engine.BuiltIn;
+using Platform.TapTap;
 using Services.Hosting;
+using VASK.AOT.Bootstrap;
 
 namespace Desktop;
 
@@ -18,19 +20,27 @@ internal sealed class OnlineStart
     private readonly Task _work;
     private LocalServicesHost? _services;
     private ContentConnections? _connections;
+    private TapSdk? _tapSdk;
 
-    private OnlineStart(HostConfiguration configuration, ContentSettings content, int port, bool startServices)
+    private OnlineStart(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount)
     {
-        _work = Task.Run(() => PrepareAsync(configuration, content, port, startServices));
+        // Read here, before the records wait for the work: the services need the game's TapTap
+        // client, and the work must not wait for itself.
+        var tapSdkSettings = startServices ? BuiltInResources.LoadSettings<VaskTapSdkSettings>(VaskTapSdkSettings.ResourcesPath) : null;
+        _work = Task.Run(() => PrepareAsync(configuration, content, port, startServices, tapSdkSettings, dataFolder, tapTapAccount));
         configuration.SetWhenReady(_work, LocalServices.ConfiguredRecords);
     }
 
     /// <summary>Completes once everything is in place; fails when the services could not start (their error is logged).</summary>
     public Task Ready => _work;
 
-    /// <summary>Starts the preparation; <paramref name="content"/> gives the cache and built-in folders.</summary>
-    public static OnlineStart Begin(HostConfiguration configuration, ContentSettings content, int port, bool startServices) =>
-        new(configuration, content, port, startServices);
+    /// <summary>
+    /// Starts the preparation; <paramref name="content"/> gives the cache and built-in folders,
+    /// <paramref name="dataFolder"/> the persistent data folder (the TapTap SDK keeps its account
+    /// there) and <paramref name="tapTapAccount"/> the account whose logins are approved without the panel.
+    /// </summary>
+    public static OnlineStart Begin(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount) =>
+        new(configuration, content, port, startServices, dataFolder, tapTapAccount);
 
     /// <summary>Waits for the preparation however it ends, then stops the services it started and closes the connections.</summary>
     public async Task StopAsync()
@@ -44,6 +54,7 @@ internal sealed class OnlineStart
             // Reported when it happened; whatever was started is stopped below all the same.
         }
 
+        _tapSdk?.Dispose();
         _connections?.Dispose();
         if (_services is not null)
         {
@@ -52,13 +63,14 @@ internal sealed class OnlineStart
         }
     }
 
-    private async Task PrepareAsync(HostConfiguration configuration, ContentSettings content, int port, bool startServices)
+    private async Task PrepareAsync(
+        HostConfiguration configuration, ContentSettings content, int port, bool startServices, VaskTapSdkSettings? tapSdkSettings, string dataFolder, string? tapTapAccount)
     {
         string root;
         Uri baseAddress;
         if (startServices)
         {
-            _services = await LocalServices.StartAsync(port).ConfigureAwait(false)
+            _services = await LocalServices.StartAsync(port, tapSdkSettings).ConfigureAwait(false)
                 ?? throw new InvalidOperationException("the local services did not start.");
             LocalServices.PointClientAt(configuration, _services.BaseAddress, _services.RootCertificatePath, _services.ReleaseAddressTemplate);
             root = _services.RootCertificatePath;
@@ -70,6 +82,8 @@ internal sealed class OnlineStart
             baseAddress = new Uri($"https://127.0.0.1:{port}/");
         }
 
+        // The TapTap runtime reaches the SDK only after reading its record, which waits for this.
+        _tapSdk = LocalServices.InstallTapSdk(baseAddress, root, dataFolder, tapTapAccount);
         _connections = ReleaseConnections.Open(root, baseAddress);
         ContentManager.Initialize(new ContentSettings
         {

@@ -161,7 +161,7 @@ else if (sceneName == BuildList.BootSceneName)
 {
     // Prepared on the thread pool while the window comes up; the records it fills wait for it,
     // so the boot chain's first request finds the services, the trust and a warm connection.
-    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices);
+    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount);
 }
 
 if (online is null)

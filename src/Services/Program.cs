@@ -1,14 +1,16 @@
 using System.Globalization;
 using Services.Certificates;
+using Services.Commerce;
 using Services.Controls;
 using Services.Hosting;
 using Services.Session;
+using Services.TapTap;
 
 namespace Services;
 
 /// <summary>
 /// Entry point of the stand-alone local services host:
-/// <c>dotnet run --project src/Services -- [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--controls] [--regenerate-certs]</c>.
+/// <c>dotnet run --project src/Services -- [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--controls] [--regenerate-certs] [--taptap-client-id ID --taptap-client-token TOKEN]</c>.
 /// </summary>
 public static class Program
 {
@@ -17,12 +19,16 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         var options = new LocalServicesOptions { Port = DefaultPort, Log = Console.WriteLine, FrameworkLogging = true };
+        string? tapClientId = null;
+        string? tapClientToken = null;
         var setters = new Dictionary<string, Func<string, bool>>(StringComparer.Ordinal)
         {
             ["--port"] = v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && (options.Port = port) >= 0,
             ["--content"] = v => (options.ContentFolder = v) is not null,
             ["--releases"] = v => (options.ReleasesFolder = v) is not null,
             ["--certs"] = v => (options.CertificateFolder = v) is not null,
+            ["--taptap-client-id"] = v => (tapClientId = v).Length > 0,
+            ["--taptap-client-token"] = v => (tapClientToken = v).Length > 0,
         };
         for (var i = 0; i < args.Length; i += 2)
         {
@@ -37,7 +43,7 @@ public static class Program
             if (i + 1 >= args.Length || !setters.TryGetValue(args[i], out var set) || !set(args[i + 1]))
             {
                 Console.Error.WriteLine($"Unknown or incomplete argument: {args[i]}");
-                Console.Error.WriteLine("Usage: Services [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--controls] [--regenerate-certs]");
+                Console.Error.WriteLine("Usage: Services [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--controls] [--regenerate-certs] [--taptap-client-id ID --taptap-client-token TOKEN]");
                 return 2;
             }
         }
@@ -53,9 +59,25 @@ public static class Program
 
         var session = new SessionServiceState();
         options.EndpointMappers.Add(app => app.MapSessionService(session));
+        var tapTap = new TapTapServiceState(dataFolder: Path.Combine(options.CertificateFolder, "..", "taptap"));
+        if (tapClientId is not null && tapClientToken is not null)
+        {
+            tapTap.RegisterClient(tapClientId, tapClientToken);
+        }
+        else
+        {
+            Console.WriteLine("[Services] No TapTap game registered (--taptap-client-id, --taptap-client-token): TapTap logins are refused.");
+        }
+
+        session.VerifyTokensWith(tapTap);
+        options.EndpointMappers.Add(app => app.MapTapTapService(tapTap));
+        var commerce = new CommerceServiceState(session);
+        commerce.VerifyPaymentsWith(tapTap);
+        options.EndpointMappers.Add(app => app.MapCommerceService(commerce));
         if (options.Controls)
         {
             options.EndpointMappers.Add(app => app.MapSessionControls(session));
+            options.EndpointMappers.Add(app => app.MapCommerceControls(commerce));
             Console.WriteLine($"[Services] Test controls on, under {ControlEndpoints.Prefix}/ (loopback callers only).");
         }
 

@@ -74,6 +74,9 @@ public sealed class PackedReleaseTests
         Assert.True(access.RootElement.GetProperty("_allowEnterGame").GetBoolean());
         using var ads = JsonDocument.Parse(Load(resource, "Configs_VaskAdPlacementSettings"));
         Assert.True(ads.RootElement.GetProperty("_revision").GetInt32() >= 1);
+        Assert.Equal(
+            ["daily_shop", "level_up_claim_all"],
+            ads.RootElement.GetProperty("_rewardedPlacements").EnumerateArray().Select(p => p.GetProperty("_key").GetString()));
         Assert.All(ads.RootElement.GetProperty("_rewardedPlacements").EnumerateArray(), p =>
         {
             Assert.Matches("^[a-z][a-z0-9_]*$", p.GetProperty("_key").GetString());

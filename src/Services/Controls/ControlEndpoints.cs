@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Services.Commerce;
 using Services.Faults;
 using Services.Session;
 
@@ -100,6 +101,56 @@ public static class ControlEndpoints
             if (status is < 100 or > 599)
             {
                 return Refuse("The status must be an HTTP status code.");
+            }
+
+            state.FailNextReply(SessionReplyFault.ServerError(status, path.Length == 0 ? null : path));
+            return new ValueTask<object?>(new { status, path });
+        }));
+    }
+
+    /// <summary>Maps the commerce service's controls: publish a catalogue, hold an order as pending, fail the next commerce reply.</summary>
+    public static void MapCommerceControls(this IEndpointRouteBuilder app, CommerceServiceState state)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(state);
+        app.MapPost(Prefix + "/commerce/catalog", context => ServeAsync(context, body =>
+        {
+            CommerceCatalogItem[]? items;
+            try
+            {
+                items = body?["products"]?.Deserialize<CommerceCatalogItem[]>(JsonSerializerOptions.Web);
+            }
+            catch (JsonException)
+            {
+                items = null;
+            }
+
+            if (items is null || items.Any(item => item is null))
+            {
+                return Refuse("A products array of catalogue items is required.");
+            }
+
+            return new ValueTask<object?>(new { revision = state.PublishCatalog(items) });
+        }));
+        app.MapPost(Prefix + "/commerce/hold", context => ServeAsync(context, body =>
+        {
+            var orderId = Text(body, "orderId");
+            if (orderId.Length == 0)
+            {
+                return Refuse("An orderId is required.");
+            }
+
+            var held = body?["held"] is not JsonValue flag || !flag.TryGetValue<bool>(out var value) || value;
+            state.HoldPayment(orderId, held);
+            return new ValueTask<object?>(new { orderId, held });
+        }));
+        app.MapPost(Prefix + "/commerce/fail-next", context => ServeAsync(context, body =>
+        {
+            var path = Text(body, "path");
+            var status = Number(body, "status") ?? 503;
+            if (status is < 100 or > 599 || (path.Length > 0 && !path.StartsWith("/v1/commerce/", StringComparison.Ordinal)))
+            {
+                return Refuse("The status must be an HTTP status code and the path, when given, a commerce path.");
             }
 
             state.FailNextReply(SessionReplyFault.ServerError(status, path.Length == 0 ? null : path));

@@ -110,7 +110,7 @@ public static class SessionServiceEndpoints
     }
 
     /// <summary>Runs one HTTP exchange: record it, wait the reply delay, then an injected fault or the real reply.</summary>
-    private static async Task ServeAsync(HttpContext context, SessionServiceState state, Func<ValueTask<SessionReply>> handler)
+    internal static async Task ServeAsync(HttpContext context, SessionServiceState state, Func<ValueTask<SessionReply>> handler)
     {
         var request = context.Request;
         if (state.Controls.IsRecording)
@@ -285,7 +285,7 @@ public static class SessionServiceEndpoints
         }
     }
 
-    private static SessionReply? Authenticate(HttpContext context, SessionServiceState state, bool requireAccount, out SessionRecord? session)
+    internal static SessionReply? Authenticate(HttpContext context, SessionServiceState state, bool requireAccount, out SessionRecord? session)
         => state.Protocol.Authenticate(BearerOf(context), context.Request.Headers[AccountHeader].ToString(), requireAccount, out session);
 
     private static bool IsCredentialHeader(string name) =>
@@ -304,7 +304,7 @@ public static class SessionServiceEndpoints
     /// The request body as a JSON object, or null when there is none. Anything else the service
     /// cannot read (not UTF-8, not JSON, not an object, a key given twice) is refused as a bad body.
     /// </summary>
-    private static async Task<JsonObject?> ReadBodyAsync(HttpContext context)
+    internal static async Task<JsonObject?> ReadBodyAsync(HttpContext context)
     {
         if (context.Request.ContentLength > MaxRequestBodyBytes)
         {
@@ -352,7 +352,7 @@ public static class SessionServiceEndpoints
         return node as JsonObject ?? throw new SessionBadBodyException("The request body must be a JSON object.");
     }
 
-    private static string Text(JsonNode? node, string key)
+    internal static string Text(JsonNode? node, string key)
     {
         if (node is not JsonObject obj || !obj.TryGetPropertyValue(key, out var value) || value is not JsonValue jsonValue)
         {

@@ -105,6 +105,26 @@ public sealed class BootSceneRenderTests : IDisposable
         Assert.True(primary2.Width > 60 && secondary2.Width > 60 && Math.Abs(primary2.Y - secondary2.Y) < 1, "two buttons side by side");
         Assert.True(blocked.Count(title2, IsDark) > 200, "the title's glyphs draw");
         Assert.True(blocked.Count(body2, IsDark) > 600, "the message and the end-time line draw");
+
+        // The TapTap SDK's login panel draws above every canvas, the block dialog included.
+        SceneObject.Destroy(block.SceneObject);
+        var login = Platform.TapTap.TapLoginPanel.Show([new("星野", "o1"), new("青禾", "o2"), new("子墨", "o3")]);
+        login.Select(1);
+        var signIn = Render("taptap-login");
+        UiRect Login(string path) => login.SceneObject.FindChild(path)!.GetComponent<LayoutRect>()!.ScreenRect;
+        var (loginPanel, loginTitle) = (Login("Panel"), Login("Panel/Title"));
+        var (chosen, other) = (Login("Panel/Accounts/Account_1"), Login("Panel/Accounts/Account_0"));
+        var (cancel, confirm) = (Login("Panel/Buttons/Cancel"), Login("Panel/Buttons/Confirm"));
+        var dimmed = signIn.At(5, 5);
+        Assert.True(dimmed.R < 40 && dimmed.G < 40 && dimmed.B < 40, $"the shade dims the boot screen: {dimmed}");
+        Assert.True(loginTitle.Y >= loginPanel.Y && other.Y > loginTitle.Y && chosen.Y > other.Y && confirm.Y > chosen.Y, $"title {loginTitle}, rows {other} {chosen}, buttons {confirm}");
+        Assert.True(confirm.Y + confirm.Height <= loginPanel.Y + loginPanel.Height + 1, $"the buttons stay inside the panel {loginPanel}");
+        Assert.True(signIn.Count(loginTitle, IsDark) > 200, "the title's glyphs draw");
+        Assert.True(signIn.Count(chosen, p => p.G > 220 && p.R < 220 && p.B > 210) > chosen.Width * chosen.Height / 3, "the chosen account is highlighted");
+        Assert.True(signIn.Count(other, IsDark) > 100 && signIn.Count(chosen, IsDark) > 100, "the account names draw");
+        Assert.True(signIn.Count(confirm, p => p.G > 150 && p.R < 40 && p.B > 140) > confirm.Width * confirm.Height / 2, "the confirm button in the TapTap colour");
+        Assert.True(Math.Abs(cancel.Y - confirm.Y) < 1 && cancel.Width > 60, "cancel beside confirm");
+        SceneObject.Destroy(login.SceneObject);
     }
 
     private static bool IsDark((int R, int G, int B) p) => p.R < 110 && p.G < 110 && p.B < 120;

@@ -126,7 +126,25 @@ public sealed class VaskSessionClient
     /// </summary>
     public async Task<VaskSessionSocketResult> ListenAsync(string? accountId, string? sessionToken, Action<VaskSessionSocketEvent>? onEvent, CancellationToken cancellationToken)
     {
-        WebSocket? socket = null;
+        WebSocket socket;
+        try
+        {
+            socket = await ConnectEventSocketAsync(accountId, sessionToken, cancellationToken);
+        }
+        catch (VaskSessionTransportException ex)
+        {
+            throw new VaskSessionTransportException("Session WebSocket connection failed.", ex.InnerException ?? ex);
+        }
+
+        return await ReceiveEventsAsync(socket, onEvent, cancellationToken);
+    }
+
+    /// <summary>
+    /// Opens the event socket; a failure is a transport failure whose message says why, so the
+    /// monitor can tell a socket that never opened from one that dropped.
+    /// </summary>
+    internal async Task<WebSocket> ConnectEventSocketAsync(string? accountId, string? sessionToken, CancellationToken cancellationToken)
+    {
         try
         {
             var headers = new List<KeyValuePair<string, string>>
@@ -134,7 +152,27 @@ public sealed class VaskSessionClient
                 new("Authorization", "Bearer " + RequireHeaderValue(sessionToken ?? string.Empty, "sessionToken")),
                 new(AccountHeader, RequireHeaderValue(accountId ?? string.Empty, "accountId")),
             };
-            socket = await _connectWebSocket(_settings.BuildWebSocketUri(), headers, cancellationToken);
+            return await _connectWebSocket(_settings.BuildWebSocketUri(), headers, cancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+            throw;
+        }
+        catch (Exception ex) when (cancellationToken.IsCancellationRequested)
+        {
+            throw new OperationCanceledException("Session WebSocket listening was cancelled.", ex, cancellationToken);
+        }
+        catch (Exception ex)
+        {
+            throw new VaskSessionTransportException("Session WebSocket could not connect: " + ex.Message, ex);
+        }
+    }
+
+    /// <summary>Reads the events of an open socket until the run ends (see <see cref="ListenAsync"/>); disposes the socket.</summary>
+    internal static async Task<VaskSessionSocketResult> ReceiveEventsAsync(WebSocket socket, Action<VaskSessionSocketEvent>? onEvent, CancellationToken cancellationToken)
+    {
+        try
+        {
             var buffer = new byte[ReceiveBufferBytes];
             using var message = new MemoryStream();
             while (!cancellationToken.IsCancellationRequested && socket.State == WebSocketState.Open)
@@ -206,7 +244,7 @@ public sealed class VaskSessionClient
         }
         finally
         {
-            socket?.Dispose();
+            socket.Dispose();
         }
     }
 

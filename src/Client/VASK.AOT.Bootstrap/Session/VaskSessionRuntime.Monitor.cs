@@ -79,7 +79,7 @@ public partial class VaskSessionRuntime
         var run = new MonitorRun(Now, State == VaskSessionState.Reconnecting);
         while (!token.IsCancellationRequested)
         {
-            var listening = StartListening(token);
+            var listening = StartListeningAsync(token);
             while (!listening.IsCompleted && !token.IsCancellationRequested)
             {
                 using (var waitCancellation = CancellationTokenSource.CreateLinkedTokenSource(token))
@@ -145,18 +145,30 @@ public partial class VaskSessionRuntime
         }
     }
 
-    private Task<VaskSessionSocketResult> StartListening(CancellationToken token)
+    /// <summary>
+    /// One listening run. A socket that cannot be opened is told apart from one that drops: it is
+    /// logged here and the run counts as ended with <see cref="VaskSessionSocketResult.Disconnected"/>.
+    /// </summary>
+    private async Task<VaskSessionSocketResult> StartListeningAsync(CancellationToken token)
     {
+        System.Net.WebSockets.WebSocket socket;
+        var client = _client;
         try
         {
-            var client = _client ?? throw new InvalidOperationException("VASK session runtime is not configured.");
-            return client.ListenAsync(_accountId, _sessionToken, HandleSocketEvent, token);
+            if (client is null)
+            {
+                throw new InvalidOperationException("VASK session runtime is not configured.");
+            }
+
+            socket = await client.ConnectEventSocketAsync(_accountId, _sessionToken, token);
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
             EngineLog.Warning("[VASK.Session] Could not start WebSocket: " + ex.Message);
-            return Task.FromResult(VaskSessionSocketResult.Disconnected);
+            return VaskSessionSocketResult.Disconnected;
         }
+
+        return await VaskSessionClient.ReceiveEventsAsync(socket, HandleSocketEvent, token);
     }
 
     /// <summary>One heartbeat; false when it ended the run (terminal session or restriction).</summary>

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Platform.Engine;
+using Platform.TapTap;
 
 namespace VASK.AOT.Bootstrap;
 
@@ -143,6 +144,18 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
         _heartbeatSeconds = reply.heartbeatIntervalSeconds > 0 ? reply.heartbeatIntervalSeconds : _settings.FallbackHeartbeatSeconds;
         State = VaskSessionState.Active;
         StartMonitor();
+    }
+
+    /// <summary>Starts a session with the TapTap SDK's access token, without cancellation.</summary>
+    public virtual async Task StartSessionAsync(TapAccessToken? accessToken)
+    {
+        if (accessToken is null)
+        {
+            throw new VaskSessionException("INVALID_CREDENTIAL", "TapTap login has no access token.", null, null);
+        }
+
+        var credential = new VaskSessionCredential(accessToken.Kid, accessToken.TokenType, accessToken.MacKey, accessToken.MacAlgorithm);
+        await StartSessionAsync(credential, CancellationToken.None);
     }
 
     public virtual Task<TReply?> GetAuthenticatedAsync<TReply>(string path, CancellationToken cancellationToken)
@@ -296,21 +309,7 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
     }
 
     /// <summary>Handler lists are replaced atomically so any thread may add or remove.</summary>
-    private static void SwapHandler(ref Action? field, Action? handler, bool add)
-    {
-        var current = Volatile.Read(ref field);
-        while (true)
-        {
-            var next = add ? (Action?)Delegate.Combine(current, handler) : (Action?)Delegate.Remove(current, handler);
-            var seen = Interlocked.CompareExchange(ref field, next, current);
-            if (ReferenceEquals(seen, current))
-            {
-                return;
-            }
-
-            current = seen;
-        }
-    }
+    private static void SwapHandler(ref Action? field, Action? handler, bool add) => VaskHandlerList.Swap(ref field, handler, add);
 
     private VaskSessionClient EnsureAuthenticated()
         => IsAuthenticated && _client is { } client

@@ -1,6 +1,3 @@
-using Platform.Content;
-using QEN.Game.Infrastructure.HotUpdate;
-
 namespace VASK.AOT.Bootstrap;
 
 /// <summary>Reads the game entry switch from the resource content package, trying its known addresses in order.</summary>
@@ -21,59 +18,16 @@ public static class VaskGameAccessConfigLoader
     /// </summary>
     public static VaskGameAccessDecision Load()
     {
-        var packageName = HotUpdateStartup.ResourcePackageName;
-        if (string.IsNullOrWhiteSpace(packageName))
+        var package = VaskResourcePackageRecords.FindResourcePackage(out var packageName, out var packageError)
+            ?? throw new InvalidOperationException(packageError);
+        if (VaskResourcePackageRecords.TryLoadFirst<VaskGameAccessConfig, VaskGameAccessDecision>(
+            package,
+            AddressCandidates,
+            record => new VaskGameAccessDecision(record.AllowEnterGame, record.BlockedMessage),
+            out var decision,
+            out var lastError))
         {
-            throw new InvalidOperationException("VASK resource package name is empty.");
-        }
-
-        if (!ContentManager.HasPackage(packageName))
-        {
-            throw new InvalidOperationException("VASK resource package is not initialized: " + packageName);
-        }
-
-        var package = ContentManager.FindPackage(packageName)
-            ?? throw new InvalidOperationException("VASK resource package cannot be resolved: " + packageName);
-
-        Exception? lastError = null;
-        foreach (var address in AddressCandidates)
-        {
-            AssetHandle<VaskGameAccessConfig>? handle = null;
-            try
-            {
-                if (!package.IsAddressValid(address))
-                {
-                    continue;
-                }
-
-                handle = package.LoadAsset<VaskGameAccessConfig>(address);
-                if (handle is null)
-                {
-                    continue;
-                }
-
-                var record = handle.Asset;
-                if (handle.Status != ContentStatus.Succeeded || record is null)
-                {
-                    // A record that is present but unreadable (bad JSON, damaged file) keeps its reason.
-                    if (handle.LastError.Length > 0)
-                    {
-                        lastError = new ContentException(handle.LastError);
-                    }
-
-                    continue;
-                }
-
-                return new VaskGameAccessDecision(record.AllowEnterGame, record.BlockedMessage);
-            }
-            catch (Exception ex)
-            {
-                lastError = ex;
-            }
-            finally
-            {
-                handle?.Release();
-            }
+            return decision;
         }
 
         var message = "VASK game access config is missing from package '" + packageName + "'. Tried addresses: "

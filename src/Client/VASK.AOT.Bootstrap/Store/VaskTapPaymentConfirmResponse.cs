@@ -1,0 +1,7 @@
+namespace VASK.AOT.Bootstrap;
+
+public sealed class VaskTapPaymentConfirmResponse
+{
+    public string? state;
+    public VaskTapPaymentGrant? grant;
+}

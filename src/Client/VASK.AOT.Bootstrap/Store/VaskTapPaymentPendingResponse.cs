@@ -1,0 +1,6 @@
+namespace VASK.AOT.Bootstrap;
+
+public sealed class VaskTapPaymentPendingResponse
+{
+    public VaskTapPaymentGrant[]? grants;
+}

@@ -1,0 +1,7 @@
+namespace VASK.AOT.Bootstrap;
+
+public enum VaskTapProductKind
+{
+    Consumable = 0,
+    NonConsumable = 1,
+}

@@ -1,0 +1,8 @@
+namespace Platform.Purchasing;
+
+public enum InitializationFailureReason
+{
+    PurchasingUnavailable,
+    NoProductsAvailable,
+    AppNotKnown,
+}

@@ -1,0 +1,178 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Platform.Content.Net;
+
+namespace Platform.TapTap;
+
+/// <summary>
+/// HTTPS and WebSocket exchanges with the TapTap service. Requests of the game carry its client id
+/// and token; requests for a signed-in account are signed with the account's MAC key.
+/// </summary>
+internal sealed class TapServiceClient : IDisposable
+{
+    public const string ClientIdHeader = "X-TapTap-Client-Id";
+    public const string ClientTokenHeader = "X-TapTap-Client-Token";
+
+    private const int MaxReplyBytes = 256 * 1024;
+
+    private readonly Uri _baseAddress;
+    private readonly HttpMessageInvoker _http;
+    private readonly bool _ownsHandler;
+    private readonly TimeProvider _clock;
+
+    public TapServiceClient(TapSdkHostOptions options, TimeProvider clock)
+    {
+        var address = options.ServiceAddress ?? throw new ArgumentException("The TapTap service address is required.", nameof(options));
+        if (!address.IsAbsoluteUri || address.Scheme != Uri.UriSchemeHttps)
+        {
+            throw new ArgumentException("The TapTap service is reached over HTTPS only.", nameof(options));
+        }
+
+        _baseAddress = new Uri(address.ToString().TrimEnd('/') + "/");
+        _clock = clock;
+        if (options.HttpHandler is { } handler)
+        {
+            _http = new HttpMessageInvoker(handler, disposeHandler: false);
+        }
+        else
+        {
+            var root = options.PinnedRootCertificate ?? LoadRoot(options.PinnedRootCertificatePath);
+            _http = new HttpMessageInvoker(ContentTrust.CreateHandler(root), disposeHandler: true);
+            _ownsHandler = true;
+        }
+    }
+
+    /// <summary>The game's credentials, set by the SDK's initialisation.</summary>
+    public (string Id, string Token)? Client { get; set; }
+
+    /// <summary>Sends one JSON request and gives the reply's root element (an empty object for no body).</summary>
+    public async Task<JsonElement> SendAsync(HttpMethod method, string path, object? body, TapAccessToken? signWith, CancellationToken cancellationToken)
+    {
+        var uri = new Uri(_baseAddress, path.TrimStart('/'));
+        using var request = new HttpRequestMessage(method, uri);
+        if (Client is { } client)
+        {
+            request.Headers.Add(ClientIdHeader, client.Id);
+            request.Headers.Add(ClientTokenHeader, client.Token);
+        }
+
+        if (signWith is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Authorization", TapMacSignature.AuthorizationHeader(signWith, method.Method, uri, _clock.GetUtcNow()));
+        }
+
+        if (body is not null)
+        {
+            request.Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+        }
+
+        HttpResponseMessage response;
+        try
+        {
+            response = await _http.SendAsync(request, cancellationToken);
+        }
+        catch (HttpRequestException ex)
+        {
+            throw new TapException(TapException.Network, "TapTap service could not be reached: " + ex.Message, ex);
+        }
+
+        using (response)
+        {
+            var bytes = await ReadLimitedAsync(response.Content, cancellationToken);
+            JsonElement root;
+            try
+            {
+                root = bytes.Length == 0 ? default : JsonDocument.Parse(bytes).RootElement.Clone();
+            }
+            catch (JsonException ex)
+            {
+                throw new TapException(TapException.Refused, $"TapTap service sent a reply that is not JSON (HTTP {(int)response.StatusCode}).", ex);
+            }
+
+            if (!response.IsSuccessStatusCode)
+            {
+                var message = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String
+                    ? m.GetString()
+                    : null;
+                throw new TapException(TapException.Refused, $"TapTap service refused the request (HTTP {(int)response.StatusCode}): {message ?? "no reason given"}") { Status = (int)response.StatusCode };
+            }
+
+            return root.ValueKind == JsonValueKind.Undefined ? JsonDocument.Parse("{}").RootElement.Clone() : root;
+        }
+    }
+
+    /// <summary>Opens a WebSocket on the service for a signed-in account.</summary>
+    public async Task<WebSocket> ConnectAsync(string path, TapAccessToken token, CancellationToken cancellationToken)
+    {
+        var uri = new Uri(_baseAddress, path.TrimStart('/'));
+        var socketUri = new UriBuilder(uri) { Scheme = "wss" }.Uri;
+        var socket = new ClientWebSocket();
+        try
+        {
+            // Signed with the HTTPS form of the address: the upgrade is an HTTPS GET on that path.
+            socket.Options.SetRequestHeader("Authorization", TapMacSignature.AuthorizationHeader(token, "GET", uri, _clock.GetUtcNow()));
+            await socket.ConnectAsync(socketUri, _http, cancellationToken);
+            return socket;
+        }
+        catch (Exception ex) when (ex is WebSocketException or HttpRequestException)
+        {
+            socket.Dispose();
+            throw new TapException(TapException.Network, "TapTap service connection failed: " + ex.Message, ex);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownsHandler)
+        {
+            _http.Dispose();
+        }
+    }
+
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2? LoadRoot(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(path.Trim());
+        }
+        catch (Exception ex) when (ex is System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            throw new TapException(TapException.Network, $"The pinned root certificate '{path}' could not be read: {ex.Message}", ex);
+        }
+    }
+
+    private static async Task<byte[]> ReadLimitedAsync(HttpContent content, CancellationToken cancellationToken)
+    {
+        if (content.Headers.ContentLength > MaxReplyBytes)
+        {
+            throw new TapException(TapException.Refused, "TapTap service sent a reply that is too large.");
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(cancellationToken);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancellationToken)) > 0)
+        {
+            if (buffer.Length + read > MaxReplyBytes)
+            {
+                throw new TapException(TapException.Refused, "TapTap service sent a reply that is too large.");
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
+    }
+}

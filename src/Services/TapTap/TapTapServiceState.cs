@@ -1,0 +1,239 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Services.TapTap;
+
+/// <summary>
+/// The TapTap stand-in: its accounts (a few demonstration accounts; tests add more), the games
+/// allowed to sign players in, the access tokens it issues and checks, the scripted compliance
+/// answers with the open compliance sockets, and the analytics user ids it was told. The members
+/// here are what hosts and tests drive.
+/// </summary>
+public sealed class TapTapServiceState
+{
+    private readonly Lock _lock = new();
+    private readonly List<TapTapServiceAccount> _accounts =
+    [
+        new("星野", "tap-open-0001", "tap-union-0001"),
+        new("青禾", "tap-open-0002", "tap-union-0002"),
+        new("子墨", "tap-open-0003", string.Empty),
+    ];
+
+    private readonly Dictionary<string, string> _clients = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TapTapComplianceScript> _scripts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _startups = new(StringComparer.Ordinal);
+    private readonly List<(string UserId, string Channel)> _eventUsers = new();
+    private readonly ConcurrentDictionary<TapTapComplianceConnection, byte> _connections = new();
+    private readonly List<(string OpenId, TaskCompletionSource Opened)> _socketWaiters = new();
+
+    /// <param name="clock">Time for the compliance delays and the signature check.</param>
+    /// <param name="dataFolder">Where the token secret is kept, so tokens survive a restart; none keeps it in memory.</param>
+    public TapTapServiceState(TimeProvider? clock = null, string? dataFolder = null)
+    {
+        Clock = clock ?? TimeProvider.System;
+        Tokens = new TapTapTokenIssuer(dataFolder);
+    }
+
+    public IReadOnlyList<TapTapServiceAccount> Accounts
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _accounts.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Analytics user ids received, oldest first, with the channel they came with.</summary>
+    public IReadOnlyList<(string UserId, string Channel)> EventUsers
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _eventUsers.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The store's product listing and the payments it took.</summary>
+    public TapTapPaymentLedger Payments { get; } = new();
+
+    internal TimeProvider Clock { get; }
+
+    internal TapTapTokenIssuer Tokens { get; }
+
+    /// <summary>Allows a game (client id and client token) to sign players in.</summary>
+    public void RegisterClient(string clientId, string clientToken)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(clientId);
+        ArgumentException.ThrowIfNullOrWhiteSpace(clientToken);
+        lock (_lock)
+        {
+            _clients[clientId.Trim()] = clientToken.Trim();
+        }
+    }
+
+    /// <summary>Adds an account; a blank union id stays blank.</summary>
+    public TapTapServiceAccount AddAccount(string name, string? unionId = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        var suffix = Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
+        var account = new TapTapServiceAccount(name.Trim(), "tap-open-" + suffix, unionId ?? "tap-union-" + suffix);
+        lock (_lock)
+        {
+            _accounts.Add(account);
+        }
+
+        return account;
+    }
+
+    /// <summary>How the compliance check of the account answers from now on.</summary>
+    public void ScriptCompliance(string openId, TapTapComplianceScript script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        lock (_lock)
+        {
+            _scripts[openId] = script;
+        }
+    }
+
+    /// <summary>The user ids the account's compliance checks were started for, oldest first.</summary>
+    public IReadOnlyList<string> ComplianceStartupsOf(string openId)
+    {
+        lock (_lock)
+        {
+            return _startups.TryGetValue(openId, out var list) ? list.ToArray() : [];
+        }
+    }
+
+    /// <summary>
+    /// Sends a later compliance answer (the player's time is up, the account was switched) to every
+    /// open compliance socket of the account; gives the number reached.
+    /// </summary>
+    public async Task<int> PushComplianceAsync(string openId, int code, string extra = "")
+    {
+        var reached = 0;
+        foreach (var connection in _connections.Keys.Where(c => c.OpenId == openId))
+        {
+            reached += await connection.SendResultAsync(code, extra, CancellationToken.None) ? 1 : 0;
+        }
+
+        return reached;
+    }
+
+    /// <summary>Completes once the account has an open compliance socket.</summary>
+    public Task WaitForComplianceSocketAsync(string openId, CancellationToken cancellationToken = default)
+    {
+        TaskCompletionSource opened;
+        lock (_lock)
+        {
+            if (_connections.Keys.Any(c => c.OpenId == openId))
+            {
+                return Task.CompletedTask;
+            }
+
+            opened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _socketWaiters.Add((openId, opened));
+        }
+
+        return opened.Task.WaitAsync(cancellationToken);
+    }
+
+    /// <summary>Issues an access token for the account, as its login does.</summary>
+    public (string Kid, string TokenType, string MacKey, string MacAlgorithm) IssueAccessToken(string openId)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(openId);
+        var (kid, macKey) = Tokens.Issue(openId);
+        return (kid, TapTapTokenIssuer.TokenType, macKey, TapTapTokenIssuer.MacAlgorithm);
+    }
+
+    /// <summary>
+    /// Checks an access token presented elsewhere (the session service's login): the open id of
+    /// its account, or none for a token this service did not issue or whose MAC key was changed.
+    /// </summary>
+    public string? VerifyAccessToken(string? kid, string? tokenType, string? macKey, string? macAlgorithm)
+    {
+        if (!string.Equals(tokenType, TapTapTokenIssuer.TokenType, StringComparison.Ordinal)
+            || !string.Equals(macAlgorithm, TapTapTokenIssuer.MacAlgorithm, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var openId = Tokens.Verify(kid, macKey);
+        return openId is not null && FindAccount(openId) is not null ? openId : null;
+    }
+
+    internal bool IsClientAllowed(string? clientId, string? clientToken)
+    {
+        if (string.IsNullOrEmpty(clientId) || string.IsNullOrEmpty(clientToken))
+        {
+            return false;
+        }
+
+        string? expected;
+        lock (_lock)
+        {
+            _clients.TryGetValue(clientId, out expected);
+        }
+
+        return expected is not null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(clientToken));
+    }
+
+    internal TapTapServiceAccount? FindAccount(string openId)
+    {
+        lock (_lock)
+        {
+            return _accounts.Find(a => a.OpenId == openId);
+        }
+    }
+
+    internal void RecordEventUser(string userId, string channel)
+    {
+        lock (_lock)
+        {
+            _eventUsers.Add((userId, channel));
+        }
+    }
+
+    /// <summary>Notes a start-up and gives the script that answers it.</summary>
+    internal TapTapComplianceScript StartCompliance(string openId, string userId)
+    {
+        lock (_lock)
+        {
+            if (!_startups.TryGetValue(openId, out var list))
+            {
+                list = new List<string>();
+                _startups[openId] = list;
+            }
+
+            list.Add(userId);
+            return _scripts.TryGetValue(openId, out var script) ? script : TapTapComplianceScript.Pass;
+        }
+    }
+
+    internal void AddConnection(TapTapComplianceConnection connection)
+    {
+        List<TaskCompletionSource> opened = new();
+        lock (_lock)
+        {
+            _connections[connection] = 0;
+            _socketWaiters.RemoveAll(waiter =>
+            {
+                if (waiter.OpenId != connection.OpenId)
+                {
+                    return false;
+                }
+
+                opened.Add(waiter.Opened);
+                return true;
+            });
+        }
+
+        opened.ForEach(waiter => waiter.TrySetResult());
+    }
+
+    internal void RemoveConnection(TapTapComplianceConnection connection) => _connections.TryRemove(connection, out _);
+}

@@ -1,0 +1,37 @@
+using TestSupport;
+
+namespace Platform.TapTap.Tests;
+
+/// <summary>One in-process TapTap service for a test class, and a fresh data folder per SDK.</summary>
+public sealed class TapServicesFixture : IAsyncLifetime
+{
+    private readonly List<string> _folders = new();
+
+    public TapTapTestServices Services { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Services = await TapTapTestServices.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await Services.DisposeAsync();
+        foreach (var folder in _folders.Where(Directory.Exists))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    public string NewFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "taptap-sdk-" + Guid.NewGuid().ToString("N"));
+        _folders.Add(folder);
+        return folder;
+    }
+
+    /// <summary>An initialised SDK on a data folder (a new one unless given).</summary>
+    public TapSdk Sdk(string? folder = null, string? approvedAccount = "青禾")
+    {
+        var sdk = Services.CreateSdk(folder ?? NewFolder(), approvedAccount);
+        sdk.Init(TapTapTestServices.CoreOptions, [new TapEventOptions { Channel = "TapTap" }, new TapComplianceOptions()]);
+        return sdk;
+    }
+}

@@ -1,0 +1,29 @@
+using Platform.Engine.Logging;
+
+namespace VASK.AOT.Bootstrap.Tests.SessionRuntime;
+
+/// <remarks>
+/// Reads the process-wide engine log, which other tests replace: it runs alone, in the collection
+/// that runs without parallel tests.
+/// </remarks>
+[Collection(Startup.BootCollection.Name)]
+public sealed class SocketStartFailureTests
+{
+    [Fact]
+    public void An_event_socket_that_cannot_be_opened_is_logged_as_not_started_not_as_a_drop()
+    {
+        var log = new CapturingLogSink();
+        EngineLog.AddSink(log);
+        using var f = RuntimeFixture.Start(heartbeatSeconds: 10);
+        f.StartSession();
+        f.FailSockets = true;
+        f.DropSocket();
+        f.Advance(3);
+
+        var warnings = log.Messages(LogLevel.Warning).Where(m => m.StartsWith("[VASK.Session] ", StringComparison.Ordinal)).ToList();
+        var notStarted = warnings.Where(m => m.StartsWith("[VASK.Session] Could not start WebSocket: ", StringComparison.Ordinal)).ToList();
+        Assert.True(notStarted.Count >= 2, string.Join(" | ", warnings));
+        Assert.All(notStarted, m => Assert.EndsWith("The event socket is unreachable.", m, StringComparison.Ordinal));
+        Assert.DoesNotContain(warnings, m => m.Contains("WebSocket disconnected", StringComparison.Ordinal));
+    }
+}
