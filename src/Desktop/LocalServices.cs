@@ -3,6 +3,7 @@ using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.TapTap;
 using QEN.Game.Infrastructure.HotUpdate;
+using QEN.Game.Presentation.Boot;
 using Services.Certificates;
 using Services.Commerce;
 using Services.Hosting;
@@ -24,7 +25,7 @@ internal static class LocalServices
 
     /// <summary>The client's records <see cref="PointClientAt"/> fills.</summary>
     public static readonly string[] ConfiguredRecords =
-        [HotUpdateBootstrapSettings.ResourcePath, VaskSessionSettings.ResourcesPath, VaskTapSdkSettings.ResourcesPath];
+        [HotUpdateBootstrapSettings.ResourcePath, VaskSessionSettings.ResourcesPath, HotUpdateStartup.SettingsResourcePath, VaskTapSdkSettings.ResourcesPath];
 
     /// <summary>Starts the services on the port; a port in use gives a clear error and no host.</summary>
     /// <param name="port">The port to listen on; 0 picks a free one.</param>
@@ -57,6 +58,12 @@ internal static class LocalServices
             tapTap.RegisterClient(id, token);
         }
 
+        // The login shell signs in as a game of its own.
+        if (BuiltInResources.LoadSettings<AppBootstrapSettings>(AppBootstrapSettings.ResourcePath) is { ClientId: { Length: > 0 } shellId, ClientToken: { Length: > 0 } shellToken })
+        {
+            tapTap.RegisterClient(shellId, shellToken);
+        }
+
         session.VerifyTokensWith(tapTap);
         options.EndpointMappers.Add(app => app.MapTapTapService(tapTap));
 
@@ -84,13 +91,18 @@ internal static class LocalServices
         }
     }
 
-    /// <summary>Points the client's settings records at services on the given address, trusting their development root.</summary>
+    /// <summary>
+    /// Points the client's settings records at services on the given address, trusting their
+    /// development root. The records it fills are the ones <see cref="ConfiguredRecords"/> names.
+    /// </summary>
     public static void PointClientAt(HostConfiguration configuration, Uri baseAddress, string rootCertificatePath, string releaseAddressTemplate)
     {
         configuration
             .Set(HotUpdateBootstrapSettings.ResourcePath, "releaseManifestUrl", releaseAddressTemplate)
             .Set(HotUpdateBootstrapSettings.ResourcePath, "pinnedRootCertificatePath", rootCertificatePath)
             .Set(VaskSessionSettings.ResourcesPath, "serviceBaseUrl", baseAddress.ToString().TrimEnd('/'))
+            // The login shell's settings-driven hot update asks this content server for its packages.
+            .Set(HotUpdateStartup.SettingsResourcePath, "cdnRootUrl", new Uri(baseAddress, "content").ToString())
             // The consent prompt's agreement link and the required-update prompt's store page.
             .Set(VaskTapSdkSettings.ResourcesPath, "privacyAgreementUrl", new Uri(baseAddress, "privacy").ToString())
             .Set(HotUpdateBootstrapSettings.ResourcePath, "androidUpdateUrl", new Uri(baseAddress, "store/android").ToString());

@@ -74,7 +74,8 @@ var runtime = new EngineRuntime(new EngineRuntimeOptions
     HostConfiguration = hostConfiguration,
 
     // The advertising SDK records the main thread and its context before the first scene.
-    StartupAssemblies = [typeof(Halvane.Mediation.HalvaneSdk).Assembly],
+    // The scene transition service is loaded from the start: the login shell finds it by name.
+    StartupAssemblies = [typeof(Halvane.Mediation.HalvaneSdk).Assembly, typeof(QEN.Game.Presentation.Shared.SceneTransitionService).Assembly],
 });
 runtime.TargetFrameRate = 60;
 var sceneName = options.SceneName ?? buildList[0].Name;
@@ -96,7 +97,7 @@ if (options.UntilSceneName is { } untilScene && Scenes.GetBuildIndex(untilScene)
     }
 }
 
-// The start-up reaches the services only from the boot scene; other scenes are shown as they are.
+// The start-up reaches the services only from the boot and login scenes; other scenes are shown as they are.
 var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings();
 var offline = options.Offline ?? settings.Offline;
 var port = options.ServicesPort ?? settings.ServicesPort;
@@ -157,7 +158,7 @@ if (offline)
     LocalServices.PlayOffline(hostConfiguration);
     EngineLog.Info("[Desktop] Offline play from the built-in release.");
 }
-else if (sceneName == BuildList.BootSceneName)
+else if (sceneName is BuildList.BootSceneName or BuildList.LoginSceneName)
 {
     // Prepared on the thread pool while the window comes up; the records it fills wait for it,
     // so the boot chain's first request finds the services, the trust and a warm connection.
