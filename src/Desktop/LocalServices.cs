@@ -27,10 +27,37 @@ internal static class LocalServices
     public static readonly string[] ConfiguredRecords =
         [HotUpdateBootstrapSettings.ResourcePath, VaskSessionSettings.ResourcesPath, HotUpdateStartup.SettingsResourcePath, VaskTapSdkSettings.ResourcesPath];
 
+    /// <summary>
+    /// The login shell's record: the host fills none of it, but the shell reaches the TapTap SDK
+    /// (installed once the services' address is known) after reading it, without reading any of
+    /// <see cref="ConfiguredRecords"/> first.
+    /// </summary>
+    public static readonly string[] RecordsBeforeTapSdk = [AppBootstrapSettings.ResourcePath];
+
+    /// <summary>
+    /// The TapTap clients the stand-in signs players in for: the game's (id and token from its own
+    /// settings record) and the login shell's, which signs in as a game of its own.
+    /// </summary>
+    public static IReadOnlyList<(string Id, string Token)> TapTapClients()
+    {
+        var clients = new List<(string Id, string Token)>();
+        if (BuiltInResources.LoadSettings<VaskTapSdkSettings>(VaskTapSdkSettings.ResourcesPath) is { ClientId: { Length: > 0 } id, ClientToken: { Length: > 0 } token })
+        {
+            clients.Add((id, token));
+        }
+
+        if (BuiltInResources.LoadSettings<AppBootstrapSettings>(AppBootstrapSettings.ResourcePath) is { ClientId: { Length: > 0 } shellId, ClientToken: { Length: > 0 } shellToken })
+        {
+            clients.Add((shellId, shellToken));
+        }
+
+        return clients;
+    }
+
     /// <summary>Starts the services on the port; a port in use gives a clear error and no host.</summary>
     /// <param name="port">The port to listen on; 0 picks a free one.</param>
-    /// <param name="tapSdkSettings">The game's TapTap record, whose client the TapTap stand-in signs players in for.</param>
-    public static async Task<LocalServicesHost?> StartAsync(int port, VaskTapSdkSettings? tapSdkSettings)
+    /// <param name="tapTapClients">The clients the TapTap stand-in signs players in for (<see cref="TapTapClients"/>).</param>
+    public static async Task<LocalServicesHost?> StartAsync(int port, IReadOnlyList<(string Id, string Token)> tapTapClients)
     {
         var content = Path.Combine(ServedReleaseFolder, "content");
         var releases = Path.Combine(ServedReleaseFolder, "releases");
@@ -53,15 +80,9 @@ internal static class LocalServices
         // The TapTap stand-in signs players in for this game (its client id and token come from
         // the game's own settings record) and checks the tokens the session service is given.
         var tapTap = new TapTapServiceState(dataFolder: Path.Combine(options.CertificateFolder, "..", "taptap"));
-        if (tapSdkSettings is { ClientId: { Length: > 0 } id, ClientToken: { Length: > 0 } token })
+        foreach (var (id, token) in tapTapClients)
         {
             tapTap.RegisterClient(id, token);
-        }
-
-        // The login shell signs in as a game of its own.
-        if (BuiltInResources.LoadSettings<AppBootstrapSettings>(AppBootstrapSettings.ResourcePath) is { ClientId: { Length: > 0 } shellId, ClientToken: { Length: > 0 } shellToken })
-        {
-            tapTap.RegisterClient(shellId, shellToken);
         }
 
         session.VerifyTokensWith(tapTap);

@@ -3,7 +3,6 @@ using Platform.Content.Net;
 using Platform.Engine.BuiltIn;
 using Platform.TapTap;
 using Services.Hosting;
-using VASK.AOT.Bootstrap;
 
 namespace Desktop;
 
@@ -24,11 +23,11 @@ internal sealed class OnlineStart
 
     private OnlineStart(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount)
     {
-        // Read here, before the records wait for the work: the services need the game's TapTap
-        // client, and the work must not wait for itself.
-        var tapSdkSettings = startServices ? BuiltInResources.LoadSettings<VaskTapSdkSettings>(VaskTapSdkSettings.ResourcesPath) : null;
-        _work = Task.Run(() => PrepareAsync(configuration, content, port, startServices, tapSdkSettings, dataFolder, tapTapAccount));
-        configuration.SetWhenReady(_work, LocalServices.ConfiguredRecords);
+        // Read here, before the records wait for the work: the services need the TapTap clients
+        // from them, and the work must not wait for itself.
+        var tapTapClients = startServices ? LocalServices.TapTapClients() : [];
+        _work = Task.Run(() => PrepareAsync(configuration, content, port, startServices, tapTapClients, dataFolder, tapTapAccount));
+        configuration.SetWhenReady(_work, [.. LocalServices.ConfiguredRecords, .. LocalServices.RecordsBeforeTapSdk]);
     }
 
     /// <summary>Completes once everything is in place; fails when the services could not start (their error is logged).</summary>
@@ -64,13 +63,13 @@ internal sealed class OnlineStart
     }
 
     private async Task PrepareAsync(
-        HostConfiguration configuration, ContentSettings content, int port, bool startServices, VaskTapSdkSettings? tapSdkSettings, string dataFolder, string? tapTapAccount)
+        HostConfiguration configuration, ContentSettings content, int port, bool startServices, IReadOnlyList<(string Id, string Token)> tapTapClients, string dataFolder, string? tapTapAccount)
     {
         string root;
         Uri baseAddress;
         if (startServices)
         {
-            _services = await LocalServices.StartAsync(port, tapSdkSettings).ConfigureAwait(false)
+            _services = await LocalServices.StartAsync(port, tapTapClients).ConfigureAwait(false)
                 ?? throw new InvalidOperationException("the local services did not start.");
             LocalServices.PointClientAt(configuration, _services.BaseAddress, _services.RootCertificatePath, _services.ReleaseAddressTemplate);
             root = _services.RootCertificatePath;
@@ -82,7 +81,7 @@ internal sealed class OnlineStart
             baseAddress = new Uri($"https://127.0.0.1:{port}/");
         }
 
-        // The TapTap runtime reaches the SDK only after reading its record, which waits for this.
+        // The TapTap runtime and the login shell reach the SDK only after reading a record that waits for this.
         _tapSdk = LocalServices.InstallTapSdk(baseAddress, root, dataFolder, tapTapAccount);
         _connections = ReleaseConnections.Open(root, baseAddress);
         ContentManager.Initialize(new ContentSettings
