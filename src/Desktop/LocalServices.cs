@@ -23,8 +23,41 @@ internal static class LocalServices
     /// <summary>The served release copied beside the executable at build time.</summary>
     public static string ServedReleaseFolder => Path.Combine(AppContext.BaseDirectory, "Release");
 
+    /// <summary>The client's records <see cref="PointClientAt"/> fills.</summary>
+    public static readonly string[] ConfiguredRecords =
+        [HotUpdateBootstrapSettings.ResourcePath, VaskSessionSettings.ResourcesPath, HotUpdateStartup.SettingsResourcePath, VaskTapSdkSettings.ResourcesPath];
+
+    /// <summary>
+    /// The login shell's record: the host fills none of it, but the shell reaches the TapTap SDK
+    /// (installed once the services' address is known) after reading it, without reading any of
+    /// <see cref="ConfiguredRecords"/> first.
+    /// </summary>
+    public static readonly string[] RecordsBeforeTapSdk = [AppBootstrapSettings.ResourcePath];
+
+    /// <summary>
+    /// The TapTap clients the stand-in signs players in for: the game's (id and token from its own
+    /// settings record) and the login shell's, which signs in as a game of its own.
+    /// </summary>
+    public static IReadOnlyList<(string Id, string Token)> TapTapClients()
+    {
+        var clients = new List<(string Id, string Token)>();
+        if (BuiltInResources.LoadSettings<VaskTapSdkSettings>(VaskTapSdkSettings.ResourcesPath) is { ClientId: { Length: > 0 } id, ClientToken: { Length: > 0 } token })
+        {
+            clients.Add((id, token));
+        }
+
+        if (BuiltInResources.LoadSettings<AppBootstrapSettings>(AppBootstrapSettings.ResourcePath) is { ClientId: { Length: > 0 } shellId, ClientToken: { Length: > 0 } shellToken })
+        {
+            clients.Add((shellId, shellToken));
+        }
+
+        return clients;
+    }
+
     /// <summary>Starts the services on the port; a port in use gives a clear error and no host.</summary>
-    public static async Task<LocalServicesHost?> StartAsync(int port)
+    /// <param name="port">The port to listen on; 0 picks a free one.</param>
+    /// <param name="tapTapClients">The clients the TapTap stand-in signs players in for (<see cref="TapTapClients"/>).</param>
+    public static async Task<LocalServicesHost?> StartAsync(int port, IReadOnlyList<(string Id, string Token)> tapTapClients)
     {
         var content = Path.Combine(ServedReleaseFolder, "content");
         var releases = Path.Combine(ServedReleaseFolder, "releases");
@@ -47,15 +80,9 @@ internal static class LocalServices
         // The TapTap stand-in signs players in for this game (its client id and token come from
         // the game's own settings record) and checks the tokens the session service is given.
         var tapTap = new TapTapServiceState(dataFolder: Path.Combine(options.CertificateFolder, "..", "taptap"));
-        if (BuiltInResources.LoadSettings<VaskTapSdkSettings>(VaskTapSdkSettings.ResourcesPath) is { ClientId: { Length: > 0 } id, ClientToken: { Length: > 0 } token })
+        foreach (var (id, token) in tapTapClients)
         {
             tapTap.RegisterClient(id, token);
-        }
-
-        // The login shell signs in as a game of its own.
-        if (BuiltInResources.LoadSettings<AppBootstrapSettings>(AppBootstrapSettings.ResourcePath) is { ClientId: { Length: > 0 } shellId, ClientToken: { Length: > 0 } shellToken })
-        {
-            tapTap.RegisterClient(shellId, shellToken);
         }
 
         session.VerifyTokensWith(tapTap);
@@ -85,7 +112,10 @@ internal static class LocalServices
         }
     }
 
-    /// <summary>Points the client's settings records at services on the given address, trusting their development root.</summary>
+    /// <summary>
+    /// Points the client's settings records at services on the given address, trusting their
+    /// development root. The records it fills are the ones <see cref="ConfiguredRecords"/> names.
+    /// </summary>
     public static void PointClientAt(HostConfiguration configuration, Uri baseAddress, string rootCertificatePath, string releaseAddressTemplate)
     {
         configuration
@@ -101,12 +131,14 @@ internal static class LocalServices
 
     /// <summary>
     /// Services started by someone else on this machine use the shared development root; gives
-    /// the root's path.
+    /// the root's path. The client needs only its public part, which running services have
+    /// written: the private keys are loaded (and made, when there are none yet) only without it.
     /// </summary>
     public static string PointClientAtRunningServices(HostConfiguration configuration, int port)
     {
         var baseAddress = new Uri($"https://127.0.0.1:{port}/");
-        var root = DevelopmentCertificates.LoadOrCreate(DevelopmentCertificates.DefaultFolder).RootCertificatePath;
+        var published = Path.Combine(DevelopmentCertificates.DefaultFolder, DevelopmentCertificates.RootCertificateFileName);
+        var root = File.Exists(published) ? published : DevelopmentCertificates.LoadOrCreate(DevelopmentCertificates.DefaultFolder).RootCertificatePath;
         PointClientAt(configuration, baseAddress, root, baseAddress + new LocalServicesOptions().ReleaseRouteTemplate.TrimStart('/'));
         return root;
     }

@@ -4,12 +4,10 @@ using Desktop;
 using Microsoft.Xna.Framework.Graphics;
 using Platform.Android;
 using Platform.Content;
-using Platform.Content.Net;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.MonoGame;
-using Services.Hosting;
 using VASK.AOT.Bootstrap;
 
 HostOptions options;
@@ -99,6 +97,16 @@ if (options.UntilSceneName is { } untilScene && Scenes.GetBuildIndex(untilScene)
     }
 }
 
+// The start-up reaches the services only from the boot and login scenes; other scenes are shown as they are.
+var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings();
+var offline = options.Offline ?? settings.Offline;
+var port = options.ServicesPort ?? settings.ServicesPort;
+if (port == 0 && !(options.StartServices ?? settings.StartServices))
+{
+    Console.Error.WriteLine("--port 0 picks a free port for the services this host starts; with --no-services name the port they run on.");
+    return 2;
+}
+
 if (options.AcceptPrivacy)
 {
     var privacyVersion = BuiltInResources.LoadSettings<VaskTapSdkSettings>(VaskTapSdkSettings.ResourcesPath)?.PrivacyVersion;
@@ -138,20 +146,13 @@ void OnStopSignal(PosixSignalContext context)
 using var terminateSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
 using var interruptSignal = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
 
-// The start-up reaches the services only from the boot and login scenes; other scenes are shown as they are.
-var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings();
-var offline = options.Offline ?? settings.Offline;
-var port = options.ServicesPort ?? settings.ServicesPort;
-if (port == 0 && !(options.StartServices ?? settings.StartServices))
+// Downloaded content is cached in the persistent data folder; built-in packages ship read-only.
+var content = new ContentSettings
 {
-    Console.Error.WriteLine("--port 0 picks a free port for the services this host starts; with --no-services name the port they run on.");
-    return 2;
-}
-
-LocalServicesHost? services = null;
-Task<LocalServicesHost?>? servicesStart = null;
-Task<ContentConnections?>? connectionsStart = null;
-string? pinnedRoot = null;
+    CacheRoot = Path.Combine(persistentData, "ContentCache"),
+    BuiltInRoot = Path.Combine(readOnlyData, "Packages"),
+};
+OnlineStart? online = null;
 if (offline)
 {
     LocalServices.PlayOffline(hostConfiguration);
@@ -159,26 +160,16 @@ if (offline)
 }
 else if (sceneName is BuildList.BootSceneName or BuildList.LoginSceneName)
 {
-    if (options.StartServices ?? settings.StartServices)
-    {
-        // Started on the thread pool while the window comes up, and awaited before the first
-        // frame: the start-up chain asks them for the release in that frame.
-        servicesStart = Task.Run(() => LocalServices.StartAsync(port));
-        connectionsStart = servicesStart.ContinueWith(
-            started => started.Result is { } host ? ReleaseConnections.Open(host.RootCertificatePath, host.BaseAddress) : null,
-            CancellationToken.None,
-            TaskContinuationOptions.OnlyOnRanToCompletion,
-            TaskScheduler.Default);
-    }
-    else
-    {
-        pinnedRoot = LocalServices.PointClientAtRunningServices(hostConfiguration, port);
-        var root = pinnedRoot;
-        connectionsStart = Task.Run(() => ReleaseConnections.Open(root, new Uri($"https://127.0.0.1:{port}/")));
-    }
+    // Prepared on the thread pool while the window comes up; the records it fills wait for it,
+    // so the boot chain's first request finds the services, the trust and a warm connection.
+    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount);
 }
 
-ContentConnections? connections = null;
+if (online is null)
+{
+    ContentManager.Initialize(content);
+}
+
 if (options.ScreenshotPath is null && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "offscreen")
 {
     EngineLog.Info("[Desktop] No display: the window is drawn offscreen, where no one sees it. "
@@ -186,6 +177,7 @@ if (options.ScreenshotPath is null && Environment.GetEnvironmentVariable("SDL_VI
 }
 
 Scenes.LoadScene(sceneName);
+var onlineFailed = false;
 try
 {
     var watch = options.UntilSceneName is null ? null : new SceneWatch(options.UntilSceneName, options.Frames, options.ScreenshotPath);
@@ -196,33 +188,17 @@ try
             ScreenshotFrames = options.Frames,
         },
         runtime);
-    if (servicesStart is not null)
-    {
-        // Blocking on purpose: the window and the engine must stay on this, the main, thread.
-        services = servicesStart.GetAwaiter().GetResult();
-        if (services is null)
+
+    // Services that cannot start (their error is logged) end the run as before, now from the window.
+    _ = online?.Ready.ContinueWith(
+        _ =>
         {
-            return 1;
-        }
-
-        LocalServices.PointClientAt(hostConfiguration, services.BaseAddress, services.RootCertificatePath, services.ReleaseAddressTemplate);
-        pinnedRoot = services.RootCertificatePath;
-    }
-
-    using var tapSdk = pinnedRoot is null
-        ? null
-        : LocalServices.InstallTapSdk(services?.BaseAddress ?? new Uri($"https://127.0.0.1:{port}/"), pinnedRoot, persistentData, options.TapTapAccount);
-
-    // Downloaded content is cached in the persistent data folder; built-in packages ship read-only.
-    connections = connectionsStart is { IsCanceled: false } ? connectionsStart.GetAwaiter().GetResult() : null;
-    ContentManager.Initialize(new ContentSettings
-    {
-        CacheRoot = Path.Combine(persistentData, "ContentCache"),
-        BuiltInRoot = Path.Combine(readOnlyData, "Packages"),
-        PinnedRootCertificatePath = pinnedRoot,
-        Connections = connections,
-    });
-
+            onlineFailed = true;
+            AppInfo.Quit();
+        },
+        CancellationToken.None,
+        TaskContinuationOptions.NotOnRanToCompletion,
+        TaskScheduler.Default);
     watch?.Attach(runtime, window);
     window.Run();
 }
@@ -239,15 +215,7 @@ catch (Exception ex) when (ex is NoSuitableGraphicsDeviceException or DllNotFoun
 finally
 {
     // A start that finished while the window failed to come up is stopped too.
-    services ??= servicesStart is { IsCompletedSuccessfully: true } ? servicesStart.Result : null;
-    if (services is not null)
-    {
-        services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        EngineLog.Info("[Desktop] Local services stopped.");
-    }
-
-    connections ??= connectionsStart is { IsCompletedSuccessfully: true } ? connectionsStart.Result : null;
-    connections?.Dispose();
+    online?.StopAsync().GetAwaiter().GetResult();
 }
 
-return 0;
+return onlineFailed ? 1 : 0;

@@ -1,3 +1,4 @@
+using System.Formats.Asn1;
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
@@ -16,6 +17,7 @@ public sealed class DevelopmentCertificates : IDisposable
     public const string RootCertificateFileName = "dev-root.crt";
     public const string ServerPfxFileName = "dev-server.pfx";
     private const string LockFileName = ".lock";
+    private const string EcdsaWithSha256 = "1.2.840.10045.4.3.2";
     private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(30);
 
     private DevelopmentCertificates(string folder, X509Certificate2 root, X509Certificate2 server)
@@ -138,13 +140,35 @@ public sealed class DevelopmentCertificates : IDisposable
         }
     }
 
+    /// <summary>
+    /// True when the root's key made the server certificate's signature. Checked on the signature
+    /// itself: a chain build would first load the machine's certificate stores, which costs more
+    /// than everything else a start does here.
+    /// </summary>
     private static bool IsSignedBy(X509Certificate2 server, X509Certificate2 root)
     {
-        using var chain = new X509Chain();
-        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        chain.ChainPolicy.CustomTrustStore.Add(root);
-        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        return chain.Build(server);
+        using var key = root.GetECDsaPublicKey();
+        if (key is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            var outer = new AsnReader(server.RawDataMemory, AsnEncodingRules.DER);
+            var certificate = outer.ReadSequence();
+            outer.ThrowIfNotEmpty();
+            var signed = certificate.ReadEncodedValue();
+            var algorithm = certificate.ReadSequence().ReadObjectIdentifier();
+            var signature = certificate.ReadBitString(out var unusedBits);
+            certificate.ThrowIfNotEmpty();
+            return algorithm == EcdsaWithSha256 && unusedBits == 0
+                && key.VerifyData(signed.Span, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+        }
+        catch (AsnContentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Holds the folder's lock file until disposed; waits while another process holds it.</summary>

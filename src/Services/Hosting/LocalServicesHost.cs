@@ -49,9 +49,10 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var certificates = DevelopmentCertificates.LoadOrCreate(options.CertificateFolder, options.RegenerateCertificates);
-        options.Log?.Invoke($"[Services] Development root certificate: {certificates.RootCertificatePath}");
-
+        // The certificates are read (or made) while the application is built: both are first-use
+        // work of a few tens of milliseconds, and only the listener needs the certificate.
+        var loadCertificates = Task.Run(() => DevelopmentCertificates.LoadOrCreate(options.CertificateFolder, options.RegenerateCertificates), cancellationToken);
+        DevelopmentCertificates? certificates = null;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
         if (!options.FrameworkLogging)
         {
@@ -60,9 +61,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.DrainTime);
-        var serverCertificate = certificates.Server;
         builder.WebHost.ConfigureKestrel(kestrel =>
-            kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.UseHttps(serverCertificate)));
+            kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.UseHttps(https =>
+                https.ServerCertificateSelector = (_, _) => certificates?.Server)));
         foreach (var configure in options.ServiceConfigurators)
         {
             configure(builder);
@@ -94,12 +95,18 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         try
         {
+            certificates = await loadCertificates;
+            options.Log?.Invoke($"[Services] Development root certificate: {certificates.RootCertificatePath}");
             await app.StartAsync(cancellationToken);
         }
         catch
         {
             await app.DisposeAsync();
-            certificates.Dispose();
+            if (loadCertificates.IsCompletedSuccessfully)
+            {
+                loadCertificates.Result.Dispose();
+            }
+
             throw;
         }
 

@@ -62,4 +62,54 @@ public sealed class HostConfigurationTests
         Assert.Contains($"'{field}'", error.Message);
         Assert.Contains(problem, error.Message);
     }
+
+    [Fact]
+    public void A_record_handed_to_work_under_way_waits_for_its_values_and_other_records_do_not()
+    {
+        var configuration = new HostConfiguration();
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var ready = release.Task.ContinueWith(
+            _ => configuration.Set(RecordPath, "address", "https://127.0.0.1:40002/api"),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        configuration.SetWhenReady(ready, "/EngineTests\\HostRecord");
+        _ = new EngineRuntime(new EngineRuntimeOptions { HostConfiguration = configuration });
+
+        // A record the work does not set reads at once, while the work has not even begun.
+        Assert.Equal(("https://other.example/api", 4, false, null), BuiltInResources.LoadSettings<Record>(OtherPath)!.Values);
+
+        // The work finishes only once this thread is blocked in the load, which must then see its values.
+        var loader = Thread.CurrentThread;
+        var loaded = false;
+        var releaser = new Thread(() =>
+        {
+            while (!Volatile.Read(ref loaded) && (loader.ThreadState & ThreadState.WaitSleepJoin) == 0)
+            {
+                Thread.Yield();
+            }
+
+            release.TrySetResult();
+        });
+        releaser.Start();
+        var values = BuiltInResources.LoadSettings<Record>(RecordPath)!.Values;
+        Volatile.Write(ref loaded, true);
+        releaser.Join();
+
+        Assert.Equal(("https://127.0.0.1:40002/api", 3, false, "stored"), values);
+    }
+
+    [Fact]
+    public void Work_that_fails_makes_the_record_fail_with_the_cause_instead_of_reading_stored_values()
+    {
+        var configuration = new HostConfiguration()
+            .SetWhenReady(Task.FromException(new InvalidOperationException("the local services did not start")), RecordPath);
+        _ = new EngineRuntime(new EngineRuntimeOptions { HostConfiguration = configuration });
+
+        var error = Assert.Throws<SettingsRecordException>(() => BuiltInResources.LoadSettings<Record>(RecordPath));
+
+        Assert.Contains(RecordPath, error.Message);
+        Assert.Contains("the local services did not start", error.Message);
+        Assert.Equal(("https://other.example/api", 4, false, null), BuiltInResources.LoadSettings<Record>(OtherPath)!.Values);
+    }
 }

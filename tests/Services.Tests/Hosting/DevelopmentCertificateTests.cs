@@ -44,6 +44,37 @@ public sealed class DevelopmentCertificateTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_server_certificate_the_root_did_not_sign_is_made_again_and_one_it_signed_is_kept()
+    {
+        var mine = Path.Combine(_folder, "mine");
+        var other = Path.Combine(_folder, "other");
+        string kept;
+        using (var first = DevelopmentCertificates.LoadOrCreate(mine))
+        using (var again = DevelopmentCertificates.LoadOrCreate(mine))
+        {
+            kept = first.Server.Thumbprint;
+            Assert.Equal(kept, again.Server.Thumbprint);
+        }
+
+        // Another root of the same name signed this one: only its signature tells them apart.
+        using (DevelopmentCertificates.LoadOrCreate(other))
+        {
+            File.Copy(Path.Combine(other, DevelopmentCertificates.ServerPfxFileName), Path.Combine(mine, DevelopmentCertificates.ServerPfxFileName), overwrite: true);
+        }
+
+        using var reloaded = DevelopmentCertificates.LoadOrCreate(mine);
+        using var foreign = X509CertificateLoader.LoadPkcs12FromFile(Path.Combine(other, DevelopmentCertificates.ServerPfxFileName), null);
+        Assert.Equal(foreign.Issuer, reloaded.Root.Subject);
+        Assert.NotEqual(foreign.Thumbprint, reloaded.Server.Thumbprint);
+        Assert.NotEqual(kept, reloaded.Server.Thumbprint);
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(reloaded.RootPublic());
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        Assert.True(chain.Build(reloaded.Server));
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("empty")]

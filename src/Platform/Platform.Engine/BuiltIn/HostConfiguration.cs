@@ -7,14 +7,16 @@ namespace Platform.Engine.BuiltIn;
 /// that replaces the stored one whenever the record loads through
 /// <see cref="BuiltInResources.LoadSettings{T}(string)"/>. The host creates one, hands it to the
 /// engine in <see cref="EngineRuntimeOptions.HostConfiguration"/> and may add values (an address
-/// known only once its services run) until the records are loaded. Client modules only load their
-/// records; they never see which values came from the host.
+/// known only once its services run) until the records are loaded, or hand over the work that
+/// sets them (<see cref="SetWhenReady"/>), so the records wait for it rather than the window.
+/// Client modules only load their records; they never see which values came from the host.
 /// </summary>
 public sealed class HostConfiguration
 {
     private static readonly JsonSerializerOptions ValueOptions = new() { IncludeFields = true };
 
     private readonly Dictionary<string, Dictionary<string, JsonElement>> _records = new(StringComparer.Ordinal);
+    private readonly List<(Task Ready, string[] Paths)> _pending = new();
     private readonly Lock _lock = new();
 
     /// <summary>
@@ -41,6 +43,30 @@ public sealed class HostConfiguration
         return this;
     }
 
+    /// <summary>
+    /// Hands over work still under way that sets the values of these records (services that are
+    /// starting, say): a load of one of them first waits for it, so the values are in place however
+    /// early the record is read, and the rest of the start-up need not wait. Work that fails makes
+    /// those loads throw <see cref="SettingsRecordException"/> instead of reading stored values that
+    /// point elsewhere. The work must not need the main thread, which may be the one waiting.
+    /// </summary>
+    public HostConfiguration SetWhenReady(Task ready, params string[] recordPaths)
+    {
+        ArgumentNullException.ThrowIfNull(ready);
+        ArgumentNullException.ThrowIfNull(recordPaths);
+        var paths = recordPaths.Select(path =>
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(path, nameof(recordPaths));
+            return NormalisePath(path);
+        }).ToArray();
+        lock (_lock)
+        {
+            _pending.Add((ready, paths));
+        }
+
+        return this;
+    }
+
     /// <summary>Removes a value, so the field reads as stored again; false when none was set.</summary>
     public bool Remove(string recordPath, string field)
     {
@@ -57,10 +83,12 @@ public sealed class HostConfiguration
     /// </summary>
     internal void ApplyTo(object record, string recordPath)
     {
+        var key = NormalisePath(recordPath);
+        WaitForPendingValues(key, recordPath);
         KeyValuePair<string, JsonElement>[] values;
         lock (_lock)
         {
-            if (!_records.TryGetValue(NormalisePath(recordPath), out var fields) || fields.Count == 0)
+            if (!_records.TryGetValue(key, out var fields) || fields.Count == 0)
             {
                 return;
             }
@@ -73,6 +101,27 @@ public sealed class HostConfiguration
             if (!SettingsRecordReader.FillField(record, field, value, recordPath + " (host value)"))
             {
                 throw new SettingsRecordException($"Record '{recordPath}': the host value '{field}' names no field of {record.GetType().Name}.");
+            }
+        }
+    }
+
+    private void WaitForPendingValues(string key, string recordPath)
+    {
+        Task[] ready;
+        lock (_lock)
+        {
+            ready = _pending.Where(p => p.Paths.Contains(key, StringComparer.Ordinal)).Select(p => p.Ready).ToArray();
+        }
+
+        foreach (var task in ready)
+        {
+            try
+            {
+                task.GetAwaiter().GetResult();
+            }
+            catch (Exception ex)
+            {
+                throw new SettingsRecordException($"Record '{recordPath}': the host could not set its values: {ex.Message}", ex);
             }
         }
     }
