@@ -21,8 +21,11 @@ internal sealed class OnlineStart
     private ContentConnections? _connections;
     private TapSdk? _tapSdk;
 
-    private OnlineStart(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount)
+    private readonly Action _servicesFailed;
+
+    private OnlineStart(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, Action servicesFailed)
     {
+        _servicesFailed = servicesFailed;
         // Read here, before the records wait for the work: the services need the TapTap clients
         // from them, and the work must not wait for itself.
         var tapTapClients = startServices ? LocalServices.TapTapClients() : [];
@@ -38,8 +41,10 @@ internal sealed class OnlineStart
     /// <paramref name="dataFolder"/> the persistent data folder (the TapTap SDK keeps its account
     /// there) and <paramref name="tapTapAccount"/> the account whose logins are approved without the panel.
     /// </summary>
-    public static OnlineStart Begin(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount) =>
-        new(configuration, content, port, startServices, dataFolder, tapTapAccount);
+    /// <paramref name="servicesFailed"/> runs on the thread pool when the in-process services cannot
+    /// start (their error is logged by then), before any record waiting for them gives up.
+    public static OnlineStart Begin(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, Action servicesFailed) =>
+        new(configuration, content, port, startServices, dataFolder, tapTapAccount, servicesFailed);
 
     /// <summary>Waits for the preparation however it ends, then stops the services it started and closes the connections.</summary>
     public async Task StopAsync()
@@ -69,8 +74,13 @@ internal sealed class OnlineStart
         Uri baseAddress;
         if (startServices)
         {
-            _services = await LocalServices.StartAsync(port, tapTapClients).ConfigureAwait(false)
-                ?? throw new InvalidOperationException("the local services did not start.");
+            _services = await LocalServices.StartAsync(port, tapTapClients).ConfigureAwait(false);
+            if (_services is null)
+            {
+                _servicesFailed();
+                throw new InvalidOperationException("the local services did not start.");
+            }
+
             LocalServices.PointClientAt(configuration, _services.BaseAddress, _services.RootCertificatePath, _services.ReleaseAddressTemplate);
             root = _services.RootCertificatePath;
             baseAddress = _services.BaseAddress;

@@ -162,7 +162,13 @@ else if (sceneName is BuildList.BootSceneName or BuildList.LoginSceneName)
 {
     // Prepared on the thread pool while the window comes up; the records it fills wait for it,
     // so the boot chain's first request finds the services, the trust and a warm connection.
-    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount);
+    // Services that cannot start end the run at once with their one-line error, as when the host
+    // waited for them: the boot chain, already waiting for its records, must not report it again.
+    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount, () =>
+    {
+        runtimeFolder.Dispose();
+        Environment.Exit(1);
+    });
 }
 
 if (online is null)

@@ -5,7 +5,8 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The in-process services start while the window comes up; when they cannot, the run still
-/// ends with their error and exit code 1, and the boot never talks to the stored addresses.
+/// ends with their one-line error (no stack trace) and exit code 1, and the boot never talks to
+/// the stored addresses.
 /// </summary>
 public sealed class HostServicesFailureTests
 {
@@ -23,7 +24,7 @@ public sealed class HostServicesFailureTests
             Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Log}");
             Assert.Contains($"E [Desktop] Port {port} on 127.0.0.1 is already in use, so the local services cannot start.", run.Errors);
             Assert.DoesNotContain("Request release manifest", run.Errors, StringComparison.Ordinal);
-            Assert.Contains("I [Desktop] Quitting.", run.Errors);
+            Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
         }
         finally
         {
