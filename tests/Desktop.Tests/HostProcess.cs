@@ -14,10 +14,15 @@ internal static class HostProcess
     /// <summary>
     /// Runs the host with the arguments drawing offscreen (unless the environment given says
     /// otherwise; a null value removes a variable) and gives what it did. With a line to wait for,
-    /// the host is sent SIGTERM once it has written a line containing it.
+    /// the host is sent SIGTERM once it has written a line containing it and, when given,
+    /// <paramref name="whileRunning"/> has finished with the output written so far.
     /// </summary>
     public static async Task<HostRun> RunAsync(
-        IEnumerable<string> arguments, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null, string? terminateAfter = null)
+        IEnumerable<string> arguments,
+        TimeSpan timeout,
+        IReadOnlyDictionary<string, string?>? environment = null,
+        string? terminateAfter = null,
+        Func<string, Task>? whileRunning = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -43,7 +48,7 @@ internal static class HostProcess
         using var process = new Process { StartInfo = start };
         var output = new StringBuilder();
         var errors = new StringBuilder();
-        var terminated = 0;
+        var lineSeen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void Collect(StringBuilder into, string? line)
         {
             if (line is null)
@@ -56,9 +61,20 @@ internal static class HostProcess
                 into.AppendLine(line);
             }
 
-            if (terminateAfter is not null && line.Contains(terminateAfter, StringComparison.Ordinal) && Interlocked.Exchange(ref terminated, 1) == 0)
+            if (terminateAfter is not null && line.Contains(terminateAfter, StringComparison.Ordinal))
             {
-                using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                lineSeen.TrySetResult();
+            }
+        }
+
+        string Written()
+        {
+            lock (output)
+            {
+                lock (errors)
+                {
+                    return output.ToString() + errors;
+                }
             }
         }
 
@@ -70,7 +86,24 @@ internal static class HostProcess
         using var cancel = new CancellationTokenSource(timeout);
         try
         {
-            await process.WaitForExitAsync(cancel.Token);
+            var exit = process.WaitForExitAsync(cancel.Token);
+            if (terminateAfter is not null && await Task.WhenAny(exit, lineSeen.Task) == lineSeen.Task)
+            {
+                try
+                {
+                    await (whileRunning?.Invoke(Written()) ?? Task.CompletedTask).WaitAsync(cancel.Token);
+                }
+                catch
+                {
+                    // A failed step must not leave the host running after the test.
+                    process.Kill(entireProcessTree: true);
+                    throw;
+                }
+
+                using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            }
+
+            await exit;
         }
         catch (OperationCanceledException)
         {
