@@ -119,18 +119,22 @@ public sealed class CloudSyncStartupTests(TapServicesFixture services) : IClassF
         Assert.Equal(added.Where((_, i) => i != winner), after.Where(a => a.Name == CloudSyncFixture.ArchiveName && a.Uuid != updated.Uuid));
     }
 
-    public static TheoryData<string, byte[], string> BadArchives => new()
-    {
-        { "not JSON", Encoding.UTF8.GetBytes("{\"Version\":"), "The cloud save data is not valid JSON." },
-        { "save version 0", Encoding.UTF8.GetBytes("{\"Version\":0}"), "The cloud save data has an invalid save version." },
-        { "empty", [], "The cloud archive returned no save data." },
-        { "over 10485760 bytes", OversizedSave(), "The cloud save is larger than the TapTap limit." },
-    };
-
+    // The archive's data is made in the test from its case name: theory data is serialised at
+    // discovery, and ten megabytes of it per case swamp the test runner.
     [Theory]
-    [MemberData(nameof(BadArchives))]
-    public void A_main_archive_that_cannot_be_used_fails_the_sync_and_changes_nothing_here(string why, byte[] data, string message)
+    [InlineData("not JSON", "The cloud save data is not valid JSON.")]
+    [InlineData("save version 0", "The cloud save data has an invalid save version.")]
+    [InlineData("empty", "The cloud archive returned no save data.")]
+    [InlineData("over 10485760 bytes", "The cloud save is larger than the TapTap limit.")]
+    public void A_main_archive_that_cannot_be_used_fails_the_sync_and_changes_nothing_here(string why, string message)
     {
+        byte[] data = why switch
+        {
+            "not JSON" => Encoding.UTF8.GetBytes("{\"Version\":"),
+            "save version 0" => Encoding.UTF8.GetBytes("{\"Version\":0}"),
+            "empty" => [],
+            _ => OversizedSave(),
+        };
         using var sync = new CloudSyncFixture(services.Services);
         File.WriteAllText(sync.SavePath, LocalJson);
         var archive = sync.AddArchive(data, revision: 2);
