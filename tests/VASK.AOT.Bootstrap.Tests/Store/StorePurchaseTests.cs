@@ -115,7 +115,7 @@ public sealed class StorePurchaseTests : IAsyncLifetime
     {
         using var f = new StoreFixture(_services, _dataPath);
         Assert.Equal("Tap IAP store is unavailable.", Assert.Throws<InvalidOperationException>(() => f.Runtime.InitiatePurchase("diamond_60")).Message);
-        Assert.Equal("Tap IAP products have not been configured by hot update code.", Assert.Throws<InvalidOperationException>(() => f.Runtime.Initialize(StoreFixture.Settings)).Message);
+        Assert.Equal("Tap IAP products have not been configured by hot update code.", Assert.Throws<InvalidOperationException>(() => f.Runtime.Initialize(f.Settings)).Message);
         Assert.False(f.Runtime.IsInitializing);
 
         f.StartStore();
