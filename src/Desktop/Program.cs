@@ -212,6 +212,9 @@ try
         ? null
         : LocalServices.InstallTapSdk(services?.BaseAddress ?? new Uri($"https://127.0.0.1:{port}/"), pinnedRoot, persistentData, options.TapTapAccount);
 
+    // The store sells through the TapTap SDK: its purchasing service runs where the SDK does.
+    using var purchasing = tapSdk is null ? null : LocalServices.InstallPurchasing(persistentData, options.Payment);
+
     // Downloaded content is cached in the persistent data folder; built-in packages ship read-only.
     connections = connectionsStart is { IsCanceled: false } ? connectionsStart.GetAwaiter().GetResult() : null;
     ContentManager.Initialize(new ContentSettings
