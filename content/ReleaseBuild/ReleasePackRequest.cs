@@ -28,6 +28,9 @@ public sealed class ReleasePackRequest
     /// <summary>Program module files, in load order.</summary>
     public IReadOnlyList<string> Modules { get; init; } = [];
 
+    /// <summary>Further resource packages built at the release's version beside it (name, asset folder); no manifest names them.</summary>
+    public IReadOnlyList<(string Name, string Folder)> ExtraPackages { get; init; } = [];
+
     /// <summary>Built-in module files whose metadata the release carries.</summary>
     public IReadOnlyList<string> Metadata { get; init; } = [];
 
@@ -36,6 +39,7 @@ public sealed class ReleasePackRequest
         var single = new Dictionary<string, string>(StringComparer.Ordinal);
         var modules = new List<string>();
         var metadata = new List<string>();
+        var extras = new List<(string Name, string Folder)>();
         for (var i = 0; i < args.Count; i += 2)
         {
             if (i + 1 >= args.Count)
@@ -50,6 +54,12 @@ public sealed class ReleasePackRequest
                     break;
                 case "--metadata":
                     metadata.Add(args[i + 1]);
+                    break;
+                case "--extra-package":
+                    var equals = args[i + 1].IndexOf('=', StringComparison.Ordinal);
+                    extras.Add(equals > 0 && equals < args[i + 1].Length - 1
+                        ? (args[i + 1][..equals].Trim(), args[i + 1][(equals + 1)..].Trim())
+                        : throw new ArgumentException("--extra-package takes NAME=FOLDER: " + args[i + 1]));
                     break;
                 default:
                     single[args[i]] = args[i + 1];
@@ -76,6 +86,7 @@ public sealed class ReleasePackRequest
             OutputFolder = Required("--out"),
             ReadOnlyDataFolder = single.GetValueOrDefault("--readonly-data"),
             Modules = modules.Count > 0 ? modules : throw new ArgumentException("At least one --module is needed."),
+            ExtraPackages = extras,
             Metadata = metadata.Count > 0 ? metadata : throw new ArgumentException("At least one --metadata is needed."),
         };
     }

@@ -48,6 +48,10 @@ public static class ReleasePacker
         var contentRoot = Path.Combine(served, ContentFolder);
         PackageBuilder.Build(new PackageBuildRequest(resourceSource, contentRoot, request.Platform, request.ResourcePackage, request.Version));
         PackageBuilder.Build(new PackageBuildRequest(rawSource, contentRoot, request.Platform, request.RawPackage, request.Version));
+        foreach (var (name, folder) in request.ExtraPackages)
+        {
+            PackageBuilder.Build(new PackageBuildRequest(Path.GetFullPath(folder), contentRoot, request.Platform, name, request.Version));
+        }
 
         var entryModule = AssemblyName(request.Modules[0]);
         var manifest = new HotUpdateReleaseManifest
@@ -76,7 +80,7 @@ public static class ReleasePacker
         WriteText(Path.Combine(served, ReleasesFolder, request.Platform, "release.json"), json);
 
         WriteText(Path.Combine(builtIn, "VASK", "release.json"), json);
-        foreach (var package in new[] { request.ResourcePackage, request.RawPackage }.Distinct(StringComparer.Ordinal))
+        foreach (var package in new[] { request.ResourcePackage, request.RawPackage }.Concat(request.ExtraPackages.Select(e => e.Name)).Distinct(StringComparer.Ordinal))
         {
             CopyFolder(Path.Combine(contentRoot, request.Platform, package), Path.Combine(builtIn, PackagesFolder, package));
         }
@@ -93,7 +97,7 @@ public static class ReleasePacker
     /// <summary>Replaces the release's files in a read-only data folder, leaving anything else there alone.</summary>
     private static void InstallBuiltInCopy(string builtIn, string readOnlyData, ReleasePackRequest request)
     {
-        foreach (var package in new[] { request.ResourcePackage, request.RawPackage })
+        foreach (var package in new[] { request.ResourcePackage, request.RawPackage }.Concat(request.ExtraPackages.Select(e => e.Name)))
         {
             DeleteFolder(Path.Combine(readOnlyData, PackagesFolder, package));
         }

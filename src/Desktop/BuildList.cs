@@ -12,6 +12,9 @@ internal static class BuildList
 {
     public const string BootSceneName = "Boot";
 
+    /// <summary>The login shell's scene: like the boot scene it reaches the local services.</summary>
+    public const string LoginSceneName = "Login";
+
     /// <summary>A scene with nothing in it: the floor of the start-up measurement.</summary>
     public const string EmptySceneName = "empty";
 

@@ -4,6 +4,7 @@ using Platform.Engine.Logging;
 using Platform.Purchasing;
 using Platform.TapTap;
 using QEN.Game.Infrastructure.HotUpdate;
+using QEN.Game.Presentation.Boot;
 using Services.Certificates;
 using Services.Commerce;
 using Services.Hosting;
@@ -52,6 +53,12 @@ internal static class LocalServices
             tapTap.RegisterClient(id, token);
         }
 
+        // The login shell signs in as a game of its own.
+        if (BuiltInResources.LoadSettings<AppBootstrapSettings>(AppBootstrapSettings.ResourcePath) is { ClientId: { Length: > 0 } shellId, ClientToken: { Length: > 0 } shellToken })
+        {
+            tapTap.RegisterClient(shellId, shellToken);
+        }
+
         session.VerifyTokensWith(tapTap);
         options.EndpointMappers.Add(app => app.MapTapTapService(tapTap));
 
@@ -86,6 +93,8 @@ internal static class LocalServices
             .Set(HotUpdateBootstrapSettings.ResourcePath, "releaseManifestUrl", releaseAddressTemplate)
             .Set(HotUpdateBootstrapSettings.ResourcePath, "pinnedRootCertificatePath", rootCertificatePath)
             .Set(VaskSessionSettings.ResourcesPath, "serviceBaseUrl", baseAddress.ToString().TrimEnd('/'))
+            // The login shell's settings-driven hot update asks this content server for its packages.
+            .Set(HotUpdateStartup.SettingsResourcePath, "cdnRootUrl", new Uri(baseAddress, "content").ToString())
             // The consent prompt's agreement link and the required-update prompt's store page.
             .Set(VaskTapSdkSettings.ResourcesPath, "privacyAgreementUrl", new Uri(baseAddress, "privacy").ToString())
             .Set(HotUpdateBootstrapSettings.ResourcePath, "androidUpdateUrl", new Uri(baseAddress, "store/android").ToString());

@@ -76,7 +76,8 @@ var runtime = new EngineRuntime(new EngineRuntimeOptions
     HostConfiguration = hostConfiguration,
 
     // The advertising SDK records the main thread and its context before the first scene.
-    StartupAssemblies = [typeof(Halvane.Mediation.HalvaneSdk).Assembly],
+    // The scene transition service is loaded from the start: the login shell finds it by name.
+    StartupAssemblies = [typeof(Halvane.Mediation.HalvaneSdk).Assembly, typeof(QEN.Game.Presentation.Shared.SceneTransitionService).Assembly],
 });
 runtime.TargetFrameRate = 60;
 var sceneName = options.SceneName ?? buildList[0].Name;
@@ -137,7 +138,7 @@ void OnStopSignal(PosixSignalContext context)
 using var terminateSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
 using var interruptSignal = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
 
-// The start-up reaches the services only from the boot scene; other scenes are shown as they are.
+// The start-up reaches the services only from the boot and login scenes; other scenes are shown as they are.
 var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings();
 var offline = options.Offline ?? settings.Offline;
 var port = options.ServicesPort ?? settings.ServicesPort;
@@ -156,7 +157,7 @@ if (offline)
     LocalServices.PlayOffline(hostConfiguration);
     EngineLog.Info("[Desktop] Offline play from the built-in release.");
 }
-else if (sceneName == BuildList.BootSceneName)
+else if (sceneName is BuildList.BootSceneName or BuildList.LoginSceneName)
 {
     if (options.StartServices ?? settings.StartServices)
     {

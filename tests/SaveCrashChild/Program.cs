@@ -6,12 +6,13 @@ namespace SaveCrashChild;
 /// "loop PATH FILL": writes saves of growing versions to PATH until killed, starting after the
 /// version already there, and prints "ready" once the first of them is in place.
 /// "write PATH VERSION FILL": writes one save; a failure is printed as "error TYPE: MESSAGE" with exit code 1.
+/// "cloud SERVICE ROOT DATA ACCOUNT FILL" and "cloud-once …": a client syncing with the TapTap service (see <see cref="CloudLoop"/>).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        var path = args[1];
+        var path = args.Length > 1 ? args[1] : "";
         switch (args[0])
         {
             case "loop":
@@ -42,8 +43,11 @@ public static class Program
                     return 1;
                 }
 
+            case "cloud" or "cloud-once":
+                return CloudLoop.Run(args[0] == "cloud-once", args[1], args[2], args[3], args[4], int.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture));
+
             default:
-                Console.Error.WriteLine("usage: loop PATH FILL | write PATH VERSION FILL");
+                Console.Error.WriteLine("usage: loop PATH FILL | write PATH VERSION FILL | cloud[-once] SERVICE ROOT DATA ACCOUNT FILL");
                 return 2;
         }
     }

@@ -32,6 +32,9 @@ public sealed class TapTapTestServices : IAsyncDisposable
 
     public TapTapServiceState TapTap { get; }
 
+    /// <summary>The TapTap service's data folder (token secret, cloud archives).</summary>
+    public string DataFolder => Path.Combine(_root, "taptap");
+
     /// <summary>The game server's commerce endpoints, checking orders with the TapTap store's payments.</summary>
     public CommerceServiceState Commerce { get; private init; } = null!;
 
@@ -39,7 +42,8 @@ public sealed class TapTapTestServices : IAsyncDisposable
     {
         var root = Path.Combine(Path.GetTempPath(), "taptap-services-" + Guid.NewGuid().ToString("N"));
         var session = new SessionServiceState();
-        var tapTap = new TapTapServiceState();
+        // On disk, as the hosts keep it: the cloud archives go through their real files.
+        var tapTap = new TapTapServiceState(dataFolder: Path.Combine(root, "taptap"));
         tapTap.RegisterClient(ClientId, ClientToken);
         session.VerifyTokensWith(tapTap);
         var options = new LocalServicesOptions { Port = 0, CertificateFolder = Path.Combine(root, "certs") };

@@ -90,6 +90,14 @@ public static partial class HotUpdateStartup
             return;
         }
 
+        await DownloadWithProgressAsync(downloader, packageName, progress);
+        EnsureSucceed(downloader.Status, downloader.Error, "Download package failed: " + packageName);
+        log?.Invoke("[VASK.HotUpdate] Package downloaded: " + packageName + "@" + packageVersion);
+    }
+
+    /// <summary>Reports once before the start (bytes so far, normally 0), then on every update of the downloader; awaits the download.</summary>
+    private static async Task DownloadWithProgressAsync(PackageDownloader downloader, string packageName, Action<HotUpdateProgress>? progress)
+    {
         if (progress is not null)
         {
             progress(new HotUpdateProgress(packageName, downloader.TotalDownloadCount, downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes));
@@ -98,8 +106,6 @@ public static partial class HotUpdateStartup
 
         downloader.BeginDownload();
         await downloader;
-        EnsureSucceed(downloader.Status, downloader.Error, "Download package failed: " + packageName);
-        log?.Invoke("[VASK.HotUpdate] Package downloaded: " + packageName + "@" + packageVersion);
     }
 
     private static void ValidateReleaseAddresses(ContentPackage resourcePackage, ContentPackage rawPackage, HotUpdateReleaseManifest manifest)

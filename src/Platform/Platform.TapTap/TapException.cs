@@ -8,6 +8,9 @@ public sealed class TapException : Exception
     public const string Network = "NETWORK";
     public const string Refused = "REFUSED";
 
+    /// <summary>A file the game handed over could not be read or is too large.</summary>
+    public const string BadFile = "BAD_FILE";
+
     public TapException()
         : this(Refused, "TapTap request failed.")
     {

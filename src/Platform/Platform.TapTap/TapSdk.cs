@@ -4,7 +4,7 @@ namespace Platform.TapTap;
 
 /// <summary>
 /// The TapTap client SDK: one client of the TapTap service holding the connection and the game's
-/// credentials, with its modules beside it (login, compliance, analytics). The host installs one
+/// credentials, with its modules beside it (login, compliance, analytics, cloud save). The host installs one
 /// for the process; a test may scope its own to the current asynchronous flow.
 /// </summary>
 public sealed class TapSdk : IDisposable
@@ -25,6 +25,7 @@ public sealed class TapSdk : IDisposable
         Login = new TapLoginModule(this);
         Compliance = new TapComplianceModule(this);
         Events = new TapEventModule(this);
+        CloudSave = new TapCloudSaveModule(this);
     }
 
     /// <summary>The SDK in use here, or none when no host installed one.</summary>
@@ -43,6 +44,8 @@ public sealed class TapSdk : IDisposable
     public TapComplianceModule Compliance { get; }
 
     public TapEventModule Events { get; }
+
+    public TapCloudSaveModule CloudSave { get; }
 
     internal TapSdkHostOptions HostOptions => _hostOptions;
 

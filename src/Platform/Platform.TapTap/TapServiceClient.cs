@@ -49,6 +49,45 @@ internal sealed class TapServiceClient : IDisposable
     /// <summary>Sends one JSON request and gives the reply's root element (an empty object for no body).</summary>
     public async Task<JsonElement> SendAsync(HttpMethod method, string path, object? body, TapAccessToken? signWith, CancellationToken cancellationToken)
     {
+        var (status, bytes) = await ExchangeAsync(method, path, body, signWith, MaxReplyBytes, cancellationToken);
+        JsonElement root;
+        try
+        {
+            root = bytes.Length == 0 ? default : JsonDocument.Parse(bytes).RootElement.Clone();
+        }
+        catch (JsonException ex)
+        {
+            throw new TapException(TapException.Refused, $"TapTap service sent a reply that is not JSON (HTTP {status}).", ex);
+        }
+
+        ThrowUnlessSuccess(status, root);
+        return root.ValueKind == JsonValueKind.Undefined ? JsonDocument.Parse("{}").RootElement.Clone() : root;
+    }
+
+    /// <summary>Sends one GET and gives the reply's bytes as they are, refusing a reply longer than <paramref name="maxBytes"/>.</summary>
+    public async Task<byte[]> GetBytesAsync(string path, TapAccessToken? signWith, int maxBytes, CancellationToken cancellationToken)
+    {
+        var (status, bytes) = await ExchangeAsync(HttpMethod.Get, path, null, signWith, maxBytes, cancellationToken);
+        if (status is < 200 or > 299)
+        {
+            JsonElement root = default;
+            try
+            {
+                root = bytes.Length == 0 ? default : JsonDocument.Parse(bytes).RootElement.Clone();
+            }
+            catch (JsonException)
+            {
+                // A refusal without a JSON reason still is a refusal.
+            }
+
+            ThrowUnlessSuccess(status, root);
+        }
+
+        return bytes;
+    }
+
+    private async Task<(int Status, byte[] Bytes)> ExchangeAsync(HttpMethod method, string path, object? body, TapAccessToken? signWith, int maxReplyBytes, CancellationToken cancellationToken)
+    {
         var uri = new Uri(_baseAddress, path.TrimStart('/'));
         using var request = new HttpRequestMessage(method, uri);
         if (Client is { } client)
@@ -79,27 +118,28 @@ internal sealed class TapServiceClient : IDisposable
 
         using (response)
         {
-            var bytes = await ReadLimitedAsync(response.Content, cancellationToken);
-            JsonElement root;
             try
             {
-                root = bytes.Length == 0 ? default : JsonDocument.Parse(bytes).RootElement.Clone();
+                return ((int)response.StatusCode, await ReadLimitedAsync(response.Content, maxReplyBytes, cancellationToken));
             }
-            catch (JsonException ex)
+            catch (Exception ex) when (ex is HttpRequestException or IOException)
             {
-                throw new TapException(TapException.Refused, $"TapTap service sent a reply that is not JSON (HTTP {(int)response.StatusCode}).", ex);
+                throw new TapException(TapException.Network, "TapTap service connection dropped: " + ex.Message, ex);
             }
-
-            if (!response.IsSuccessStatusCode)
-            {
-                var message = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String
-                    ? m.GetString()
-                    : null;
-                throw new TapException(TapException.Refused, $"TapTap service refused the request (HTTP {(int)response.StatusCode}): {message ?? "no reason given"}") { Status = (int)response.StatusCode };
-            }
-
-            return root.ValueKind == JsonValueKind.Undefined ? JsonDocument.Parse("{}").RootElement.Clone() : root;
         }
+    }
+
+    private static void ThrowUnlessSuccess(int status, JsonElement root)
+    {
+        if (status is >= 200 and <= 299)
+        {
+            return;
+        }
+
+        var message = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String
+            ? m.GetString()
+            : null;
+        throw new TapException(TapException.Refused, $"TapTap service refused the request (HTTP {status}): {message ?? "no reason given"}") { Status = status };
     }
 
     /// <summary>Opens a WebSocket on the service for a signed-in account.</summary>
@@ -152,9 +192,9 @@ internal sealed class TapServiceClient : IDisposable
         }
     }
 
-    private static async Task<byte[]> ReadLimitedAsync(HttpContent content, CancellationToken cancellationToken)
+    private static async Task<byte[]> ReadLimitedAsync(HttpContent content, int maxBytes, CancellationToken cancellationToken)
     {
-        if (content.Headers.ContentLength > MaxReplyBytes)
+        if (content.Headers.ContentLength > maxBytes)
         {
             throw new TapException(TapException.Refused, "TapTap service sent a reply that is too large.");
         }
@@ -165,7 +205,7 @@ internal sealed class TapServiceClient : IDisposable
         int read;
         while ((read = await stream.ReadAsync(chunk, cancellationToken)) > 0)
         {
-            if (buffer.Length + read > MaxReplyBytes)
+            if (buffer.Length + read > maxBytes)
             {
                 throw new TapException(TapException.Refused, "TapTap service sent a reply that is too large.");
             }

@@ -5,7 +5,8 @@ namespace Services.Content;
 
 /// <summary>
 /// The content server and the release server: package files under
-/// "{contentPath}/{platform}/{package}/{file}", release manifests by an address template with
+/// "{contentPath}/{platform}/{package}/{file}" (with "{package}.version" the package's current
+/// version, never cached), release manifests by an address template with
 /// "{platform}" and an optional "{channel}".
 /// </summary>
 public static class ContentEndpoints
@@ -27,9 +28,19 @@ public static class ContentEndpoints
             }
 
             var path = Path.Combine(root, platform, package, file);
+            if (IsVersionFile(package, file))
+            {
+                // A package's current version changes with every publication: no cache may keep it.
+                context.Response.Headers.CacheControl = "no-store";
+                return FileResponder.ServeAsync(context, path, file, faults, "text/plain; charset=utf-8");
+            }
+
             return FileResponder.ServeAsync(context, path, file, faults, "application/octet-stream");
         });
     }
+
+    /// <summary>The file "{package}.version" holds the version the package currently publishes; the package builder writes it last.</summary>
+    private static bool IsVersionFile(string package, string file) => string.Equals(file, package + ".version", StringComparison.Ordinal);
 
     /// <summary>
     /// Maps the release manifests. The file for a request is

@@ -8,7 +8,7 @@ namespace Services.TapTap;
 
 /// <summary>
 /// The TapTap stand-in's endpoints under "/taptap/v1": the account list and login for registered
-/// games, the analytics user id, and the compliance socket of a signed-in account.
+/// games, the analytics user id, the compliance socket and the cloud archives of a signed-in account.
 /// </summary>
 public static class TapTapServiceEndpoints
 {
@@ -66,6 +66,7 @@ public static class TapTapServiceEndpoints
         }));
 
         app.Map("/taptap/v1/compliance/socket", context => ComplianceSocketAsync(context, state));
+        app.MapTapTapCloudSave(state);
         app.MapTapTapPayments(state);
     }
 

@@ -28,11 +28,12 @@ public sealed class TapTapServiceState
     private readonly List<(string OpenId, TaskCompletionSource Opened)> _socketWaiters = new();
 
     /// <param name="clock">Time for the compliance delays and the signature check.</param>
-    /// <param name="dataFolder">Where the token secret is kept, so tokens survive a restart; none keeps it in memory.</param>
+    /// <param name="dataFolder">Where the token secret and the cloud archives are kept, so they survive a restart; none keeps them in memory.</param>
     public TapTapServiceState(TimeProvider? clock = null, string? dataFolder = null)
     {
         Clock = clock ?? TimeProvider.System;
         Tokens = new TapTapTokenIssuer(dataFolder);
+        CloudArchives = new TapTapCloudArchives(Clock, dataFolder);
     }
 
     public IReadOnlyList<TapTapServiceAccount> Accounts
@@ -57,6 +58,9 @@ public sealed class TapTapServiceState
             }
         }
     }
+
+    /// <summary>The accounts' cloud archives, kept in the data folder when there is one.</summary>
+    public TapTapCloudArchives CloudArchives { get; }
 
     /// <summary>The store's product listing and the payments it took.</summary>
     public TapTapPaymentLedger Payments { get; } = new();

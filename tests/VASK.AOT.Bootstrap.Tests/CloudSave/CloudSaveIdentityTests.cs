@@ -116,4 +116,21 @@ public sealed class CloudSaveIdentityTests
         Assert.Equal(store.File("QuendryMiningSave.json"), store.Runtime.InstanceLocalSavePath);
         Assert.Equal(store.File("QuendryCloudSaveState.json"), store.Runtime.RuntimeStatePath);
     }
+
+    [Fact]
+    public void A_rebinding_whose_folder_cannot_be_made_keeps_the_old_pair_whole()
+    {
+        using var store = new StoreFixture();
+        store.Runtime.SetPlayerIdentity("first", "s001");
+        var (hash, save, statePath) = (store.Runtime.AccountIdentityHash, store.Runtime.InstanceLocalSavePath, store.Runtime.RuntimeStatePath);
+        // A file where the second account's folder would go.
+        File.WriteAllText(store.File("Saves", VaskTapCloudSaveRuntime.ComputeAccountFolderKey("second")), "");
+
+        Assert.ThrowsAny<IOException>(() => store.Runtime.SetPlayerIdentity("second", "s002"));
+        store.Runtime.CompleteNewAccountInitialization();
+
+        Assert.Equal((hash, "s001", "quendry_s001_main", save, statePath),
+            (store.Runtime.AccountIdentityHash, store.Runtime.ServerId, store.Runtime.ArchiveName, store.Runtime.InstanceLocalSavePath, store.Runtime.RuntimeStatePath));
+        Assert.Equal(VaskTapCloudSaveRuntime.ComputeIdentityHash("first", "s001"), store.Runtime.ReadRuntimeState().AccountIdentityHash);
+    }
 }

@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Platform.Engine;
 using Platform.Engine.Logging;
+using Platform.TapTap;
 
 namespace VASK.AOT.Bootstrap;
 
@@ -11,8 +13,9 @@ namespace VASK.AOT.Bootstrap;
 /// <remarks>
 /// This file holds the identity of the bound account and server, the sync state and the public
 /// members of the local store; <c>VaskTapCloudSaveRuntime.Files.cs</c> holds the file and JSON
-/// helpers. The lifecycle and the cloud operations live in further parts of this class.
+/// helpers; <c>VaskTapCloudSaveRuntime.Sync.cs</c> the lifecycle and the cloud operations.
 /// </remarks>
+[SuppressMessage("Design", "CA1001", Justification = "The request gate never hands out its wait handle, so it holds nothing to release; disposing it under a running operation would break that operation's release.")]
 public sealed partial class VaskTapCloudSaveRuntime : Component
 {
     public const string MainArchivePrefix = "quendry";
@@ -40,6 +43,9 @@ public sealed partial class VaskTapCloudSaveRuntime : Component
     private static VaskTapCloudSaveRuntime? _instance;
     private static string? _persistentDataFolder;
 
+    private readonly SemaphoreSlim _requestGate = new(1, 1);
+    private readonly VaskTapCloudSaveCallback _callback = new();
+
     private readonly string? _persistentDataFolderOverride;
     private readonly TimeProvider _timeProvider;
 
@@ -51,7 +57,9 @@ public sealed partial class VaskTapCloudSaveRuntime : Component
     private VaskCloudSaveRuntimeState? _state;
     private bool _newAccountInitializationPending;
     private bool _initialized;
+    private bool _callbackRegistered;
     private bool _ready;
+    private TapCloudSaveModule? _cloud;
 
     /// <summary>The engine creates the component; it uses <see cref="PersistentDataFolder"/>.</summary>
     public VaskTapCloudSaveRuntime()
@@ -149,13 +157,15 @@ public sealed partial class VaskTapCloudSaveRuntime : Component
             throw new VaskCloudSaveException(InvalidServerIdMessage);
         }
 
+        // The folder comes first: when it cannot be made, the component stays bound to the pair
+        // it had, so nothing written later can mix the new identity into the old pair's files.
         var account = accountId.Trim();
+        var folder = Path.Combine(DataFolder, SavesFolderName, ComputeAccountFolderKey(account), server);
+        Directory.CreateDirectory(folder);
+
         _serverId = server;
         _archiveName = BuildArchiveName(server);
         _accountIdentityHash = ComputeIdentityHash(account, server);
-
-        var folder = Path.Combine(DataFolder, SavesFolderName, ComputeAccountFolderKey(account), server);
-        Directory.CreateDirectory(folder);
         _localSavePath = Path.Combine(folder, LocalSaveFileName);
         _runtimeStatePath = Path.Combine(folder, RuntimeStateFileName);
 

@@ -32,6 +32,9 @@ public sealed class VaskTapSdkRuntime : Component
 
     public static bool IsInitialized => _instance is { IsAlive: true, _initialized: true };
 
+    /// <summary>The SDK of the initialised runtime, for the client's other TapTap modules (cloud save); none before.</summary>
+    internal static TapSdk? InitializedSdk => _instance is { IsAlive: true, _initialized: true } runtime ? runtime._sdk : null;
+
     /// <summary>The clock of the compliance time-out (a timer, not the frame loop); tests step it.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
 
