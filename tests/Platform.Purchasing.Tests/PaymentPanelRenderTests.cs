@@ -55,8 +55,8 @@ public sealed class PaymentPanelRenderTests(RenderHost host)
         host.Click(target.X + (target.Width / 2), target.Y + (target.Height / 2));
         engine.Tick();
 
-        Assert.True(answer.IsCompleted);
-        Assert.Equal(paid, await answer);
+        // The answer is handed over on the thread pool; the bound only keeps a lost answer from hanging the run.
+        Assert.Equal(paid, await answer.WaitAsync(TimeSpan.FromSeconds(20)));
         Assert.Null(PaymentPanel.Open);
         SceneObject.Destroy(game);
         engine.Tick();
