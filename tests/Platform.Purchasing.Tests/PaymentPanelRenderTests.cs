@@ -37,14 +37,17 @@ public sealed class PaymentPanelRenderTests(RenderHost host)
         var panel = PaymentPanel.Open;
         Assert.NotNull(panel);
         host.Show(engine.ActiveScene.Roots.Concat(engine.PersistentScene.Roots));
+
+        // A second frame: the process's first one also brings up the device and the font metrics.
+        host.Step();
         host.Window.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, $"payment-panel-{button.ToLowerInvariant()}.png"));
         var pixels = host.Capture();
 
         Assert.Equal(0, pixels.Count(0, 0, 540, 960, IsGameGreen));
         Assert.True(pixels.At(270, 40) is { G: > 60 and < 140, R: < 40 }, $"the game shows dimmed above the sheet: {pixels.At(270, 40)}");
         var sheet = Screen(panel, "Panel");
-        Assert.Equal((0, 960), ((int)sheet.X, (int)sheet.YMax));
-        Assert.Equal((255, 255, 255), pixels.At(10, (int)sheet.Y + 200));
+        Assert.True(((int)sheet.X, (int)sheet.YMax) == (0, 960), $"the sheet {sheet} along the bottom edge");
+        Assert.True(pixels.At(10, (int)sheet.Y + 200) == (255, 255, 255), $"the sheet is white: {pixels.At(10, (int)sheet.Y + 200)}");
         Assert.True(Count(pixels, Screen(panel, "Panel/Price"), IsInk) > 500, "the price draws large and dark");
         Assert.True(Count(pixels, Screen(panel, "Panel/Product"), p => p.R < 150 && p.G < 150) > 200, "the product name draws");
         var pay = Screen(panel, "Panel/Buttons/Pay");
