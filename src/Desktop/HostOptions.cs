@@ -20,6 +20,7 @@ public sealed class HostOptions
         new("--port", "N", "the local services' port (5443 by default; 0 picks a free one)", (o, v) => o.ServicesPort = Number("--port", v, 0, 65535)),
         HostOption.Switch("--accept-privacy", "accept the privacy agreement without the prompt (headless runs)", o => o.AcceptPrivacy = true),
         new("--taptap-account", "NAME", "approve TapTap logins for this account (name or open id) without the login panel", (o, v) => o.TapTapAccount = v),
+        new("--payment", "pay|cancel", "answer every store payment this way without the payment panel", (o, v) => o.Payment = PaymentAnswer(v)),
         new("--ad-fault", "NAMES", "faults the simulated advertising platform plays: " + AdvertisingFaults.Names, (o, v) => o.AdvertisingFaults = AdvertisingFaults.Parse(v)),
     ];
 
@@ -64,6 +65,9 @@ public sealed class HostOptions
     /// <summary>Approves TapTap logins for this account (name or open id) without the login panel.</summary>
     public string? TapTapAccount { get; private set; }
 
+    /// <summary>Store payments are paid (true) or cancelled (false) without the payment panel; none shows the panel.</summary>
+    public bool? Payment { get; private set; }
+
     /// <summary>Faults the simulated advertising platform plays (--ad-fault, a comma-separated list).</summary>
     public AdvertisingFaults AdvertisingFaults { get; private set; } = AdvertisingFaults.None;
 
@@ -93,6 +97,13 @@ public sealed class HostOptions
 
         return options;
     }
+
+    private static bool PaymentAnswer(string text) => text switch
+    {
+        "pay" => true,
+        "cancel" => false,
+        _ => throw new ArgumentException($"--payment needs pay or cancel, not '{text}'."),
+    };
 
     private static int Number(string name, string text, int min, int max) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= min && number <= max

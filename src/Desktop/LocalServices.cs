@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
+using Platform.Purchasing;
 using Platform.TapTap;
 using QEN.Game.Infrastructure.HotUpdate;
 using QEN.Game.Presentation.Boot;
@@ -158,6 +159,21 @@ internal static class LocalServices
         });
         TapSdk.Install(sdk);
         return sdk;
+    }
+
+    /// <summary>
+    /// Installs the purchasing service for the process, keeping unconfirmed purchases in the data
+    /// folder; <paramref name="pay"/> answers payments without the panel (true pays, false cancels).
+    /// </summary>
+    public static PurchasingService InstallPurchasing(string dataFolder, bool? pay)
+    {
+        var service = new PurchasingService(new PurchasingHostOptions
+        {
+            DataFolder = dataFolder,
+            PaymentPrompt = pay is { } answer ? PurchasingHostOptions.Always(answer) : null,
+        });
+        PurchasingService.Install(service);
+        return service;
     }
 
     /// <summary>Offline play from the built-in release, whatever the start-up's own record says.</summary>

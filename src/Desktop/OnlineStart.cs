@@ -20,16 +20,17 @@ internal sealed class OnlineStart
     private LocalServicesHost? _services;
     private ContentConnections? _connections;
     private TapSdk? _tapSdk;
+    private Platform.Purchasing.PurchasingService? _purchasing;
 
     private readonly Action _servicesFailed;
 
-    private OnlineStart(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, Action servicesFailed)
+    private OnlineStart(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, bool? payment, Action servicesFailed)
     {
         _servicesFailed = servicesFailed;
         // Read here, before the records wait for the work: the services need the TapTap clients
         // from them, and the work must not wait for itself.
         var tapTapClients = startServices ? LocalServices.TapTapClients() : [];
-        _work = Task.Run(() => PrepareAsync(configuration, content, port, startServices, tapTapClients, dataFolder, tapTapAccount));
+        _work = Task.Run(() => PrepareAsync(configuration, content, port, startServices, tapTapClients, dataFolder, tapTapAccount, payment));
         configuration.SetWhenReady(_work, [.. LocalServices.ConfiguredRecords, .. LocalServices.RecordsBeforeTapSdk]);
     }
 
@@ -43,8 +44,9 @@ internal sealed class OnlineStart
     /// </summary>
     /// <paramref name="servicesFailed"/> runs on the thread pool when the in-process services cannot
     /// start (their error is logged by then), before any record waiting for them gives up.
-    public static OnlineStart Begin(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, Action servicesFailed) =>
-        new(configuration, content, port, startServices, dataFolder, tapTapAccount, servicesFailed);
+    /// <paramref name="payment"/> answers every store payment without the payment panel when given.
+    public static OnlineStart Begin(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, bool? payment, Action servicesFailed) =>
+        new(configuration, content, port, startServices, dataFolder, tapTapAccount, payment, servicesFailed);
 
     /// <summary>Waits for the preparation however it ends, then stops the services it started and closes the connections.</summary>
     public async Task StopAsync()
@@ -58,6 +60,7 @@ internal sealed class OnlineStart
             // Reported when it happened; whatever was started is stopped below all the same.
         }
 
+        _purchasing?.Dispose();
         _tapSdk?.Dispose();
         _connections?.Dispose();
         if (_services is not null)
@@ -68,7 +71,7 @@ internal sealed class OnlineStart
     }
 
     private async Task PrepareAsync(
-        HostConfiguration configuration, ContentSettings content, int port, bool startServices, IReadOnlyList<(string Id, string Token)> tapTapClients, string dataFolder, string? tapTapAccount)
+        HostConfiguration configuration, ContentSettings content, int port, bool startServices, IReadOnlyList<(string Id, string Token)> tapTapClients, string dataFolder, string? tapTapAccount, bool? payment)
     {
         string root;
         Uri baseAddress;
@@ -93,6 +96,9 @@ internal sealed class OnlineStart
 
         // The TapTap runtime and the login shell reach the SDK only after reading a record that waits for this.
         _tapSdk = LocalServices.InstallTapSdk(baseAddress, root, dataFolder, tapTapAccount);
+
+        // The store sells through the TapTap SDK: its purchasing service runs where the SDK does.
+        _purchasing = LocalServices.InstallPurchasing(dataFolder, payment);
         _connections = ReleaseConnections.Open(root, baseAddress);
         ContentManager.Initialize(new ContentSettings
         {

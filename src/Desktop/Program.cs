@@ -164,7 +164,7 @@ else if (sceneName is BuildList.BootSceneName or BuildList.LoginSceneName)
     // so the boot chain's first request finds the services, the trust and a warm connection.
     // Services that cannot start end the run at once with their one-line error, as when the host
     // waited for them: the boot chain, already waiting for its records, must not report it again.
-    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount, () =>
+    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount, options.Payment, () =>
     {
         runtimeFolder.Dispose();
         Environment.Exit(1);

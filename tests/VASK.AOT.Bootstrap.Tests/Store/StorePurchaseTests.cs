@@ -1,4 +1,6 @@
+using System.Globalization;
 using Platform.Engine;
+using Services.Commerce;
 using TestSupport;
 using VASK.AOT.Bootstrap.Tests.SessionRuntime;
 
@@ -82,6 +84,12 @@ public sealed class StorePurchaseTests : IAsyncLifetime
 
         var forged = f.Await(Failure(f.Runtime.ConfirmOrderAsync(new VaskTapNativePurchase(purchase!.ProductId, purchase.OrderId, "tap-ptk-forged"), CancellationToken.None)));
         Assert.Equal("PURCHASE_TOKEN_MISMATCH", Assert.IsType<VaskSessionException>(forged).Code);
+
+        // The same account's role on another server is another player: the order is not theirs.
+        _services.Session.SetGameServers(_services.Session.GameServers.Select(s => s.ServerId == "s002" ? s with { Status = "open", RegistrationEnabled = true } : s).ToArray());
+        f.Await(f.Session.SelectPlayerRoleAsync("s002", CancellationToken.None));
+        var foreign = f.Await(Failure(f.Runtime.ConfirmOrderAsync(purchase, CancellationToken.None)));
+        Assert.Equal("ORDER_NOT_OWNED", Assert.IsType<VaskSessionException>(foreign).Code);
         Assert.Empty(_services.Commerce.Grants);
     }
 
@@ -107,7 +115,7 @@ public sealed class StorePurchaseTests : IAsyncLifetime
     {
         using var f = new StoreFixture(_services, _dataPath);
         Assert.Equal("Tap IAP store is unavailable.", Assert.Throws<InvalidOperationException>(() => f.Runtime.InitiatePurchase("diamond_60")).Message);
-        Assert.Equal("Tap IAP products have not been configured by hot update code.", Assert.Throws<InvalidOperationException>(() => f.Runtime.Initialize(StoreFixture.Settings)).Message);
+        Assert.Equal("Tap IAP products have not been configured by hot update code.", Assert.Throws<InvalidOperationException>(() => f.Runtime.Initialize(f.Settings)).Message);
         Assert.False(f.Runtime.IsInitializing);
 
         f.StartStore();
@@ -115,6 +123,57 @@ public sealed class StorePurchaseTests : IAsyncLifetime
         Assert.Equal("Select a game server before purchasing.", Assert.Throws<InvalidOperationException>(() => f.Runtime.InitiatePurchase("diamond_60")).Message);
         Assert.Equal("¥6.00", f.Runtime.ResolvePrice("diamond_60", "6元"));
         Assert.Equal("6元", f.Runtime.ResolvePrice("diamond_1", "6元"));
+    }
+
+    public static TheoryData<string, bool> PublishedCatalogCases => new()
+    {
+        { "published", true },
+        { "server error", false },
+        { "duplicate ids", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PublishedCatalogCases))]
+    public void The_published_catalogue_replaces_the_fallback_only_when_it_arrives_and_is_accepted(string serverSide, bool loaded)
+    {
+        using var f = new StoreFixture(_services, _dataPath);
+        f.SignIn();
+        CommerceCatalogItem[] items =
+        [
+            new("diamond_120", "diamond_1", "120 钻石", "Consumable", "diamond", 120, 6_500_000),
+            new("diamond_60", "diamond_1", "60 钻石", "Consumable", "diamond", 60, 6_000_000, "retired"),
+            new("fund_level_gem_v1", "level_gem_fund", "钻石基金", "NonConsumable", "level_gem_fund", 1, 98_000_000),
+        ];
+        var revision = _services.Commerce.PublishCatalog(serverSide == "duplicate ids" ? [.. items, items[0] with { ClientSlot = "diamond_9" }] : items);
+        if (serverSide == "server error")
+        {
+            _services.Commerce.FailNextReply(Services.Session.SessionReplyFault.ServerError(500, "/v1/commerce/catalog"));
+        }
+
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        try
+        {
+            Assert.Equal(loaded, f.Await(f.Runtime.LoadPublishedCatalogAsync(CancellationToken.None)));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+
+        Assert.Equal(2, revision);
+        if (loaded)
+        {
+            Assert.Equal(["diamond_120", "diamond_60", "fund_level_gem_v1"], VaskTapProductCatalog.Products.Select(p => p.ProductId));
+            Assert.Equal(["diamond_120", "fund_level_gem_v1"], VaskTapProductCatalog.ActiveProducts.Select(p => p.ProductId));
+            var published = VaskTapProductCatalog.FindByClientSlot("diamond_1")!;
+            Assert.Equal(("diamond_120", 120, "6,5元"), (published.ProductId, published.GrantAmount, published.FallbackPriceText));
+            Assert.Equal(VaskTapProductKind.NonConsumable, VaskTapProductCatalog.FindByProductId("fund_level_gem_v1")!.Kind);
+        }
+        else
+        {
+            Assert.Equal(VaskTapProductCatalog.FallbackProducts, VaskTapProductCatalog.Products);
+        }
     }
 
     private static async Task<Exception> Failure(Task task)
