@@ -1,4 +1,6 @@
+using Platform.Android.Advertising;
 using Platform.Engine;
+using Platform.Engine.Logging;
 
 namespace VASK.AOT.Bootstrap.Tests.Startup;
 
@@ -41,6 +43,39 @@ public sealed class BootConsentTests
         Assert.True(VaskPrivacyConsent.IsAccepted);
         Assert.Equal("2026.12", Preferences.GetString(VaskPrivacyConsent.AcceptedVersionKey));
         Assert.True(boot.PanelShown, "the progress panel takes over from the dialog");
+        Assert.False(boot.DialogShown);
+    }
+
+    public static TheoryData<string, bool, string?> AdvertisingStarts => new()
+    {
+        { "none", true, null },
+        { "init-failure", false, "[VASK.Ad] Init failed." },
+        // The bridge call itself throws: the runtime logs the exception and start-up still goes on.
+        { "jni-exception", false, "failed on the Android side" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdvertisingStarts))]
+    public void Accepting_the_agreement_starts_the_advertising_sdk_and_its_failure_does_not_stop_start_up(string faults, bool initialized, string? error)
+    {
+        using var boot = new BootFixture(refuseConsentFirst: false);
+        boot.Device.Advertising.Faults = AdvertisingFaults.Parse(faults);
+        boot.Frames(2);
+
+        boot.Click("Canvas/Dialog/Panel/Actions/PrimaryButton");
+        boot.FramesUntil(() => boot.Device.Runtime.Calls.Any(c => c.Member == "initializeAsync"), "the advertising SDK was asked to start");
+        if (initialized)
+        {
+            boot.FramesUntil(() => VaskAdSdkRuntime.IsInitialized, "the advertising SDK reports its start");
+        }
+        else
+        {
+            boot.FramesUntil(() => boot.Log.Messages(LogLevel.Error).Any(m => m.Contains(error!, StringComparison.Ordinal)), "the failure is logged");
+            Assert.False(VaskAdSdkRuntime.IsInitialized);
+        }
+
+        Assert.DoesNotContain(boot.Log.Messages(LogLevel.Error), m => m.Contains("consent is not accepted", StringComparison.Ordinal));
+        Assert.True(boot.PanelShown, "start-up went on to the resources");
         Assert.False(boot.DialogShown);
     }
 }

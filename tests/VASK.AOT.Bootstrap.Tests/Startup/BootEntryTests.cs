@@ -55,4 +55,17 @@ public sealed class BootEntryTests
         VaskAotBootstrap.MarkNewhandCompleted();
         Assert.False(new Platform.Engine.Storage.PreferencesStore(boot.Runtime.Preferences.FilePath).HasKey(VaskAotBootstrap.NewhandPendingAfterResetKey));
     }
+
+    [Fact]
+    public void The_boot_scene_gives_the_bootstrap_the_session_block_dialog_template()
+    {
+        using var boot = new BootFixture();
+
+        var template = boot.Bootstrap.SessionBlockViewTemplate;
+
+        Assert.NotNull(template);
+        Assert.Equal("VASK/SessionBlockView", template.Name);
+        var copy = template.Instantiate();
+        Assert.NotNull(copy.GetComponentInChildren<VaskSessionBlockView>(includeInactive: true));
+    }
 }

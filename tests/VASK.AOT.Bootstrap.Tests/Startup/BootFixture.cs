@@ -1,5 +1,7 @@
+using Halvane.Mediation;
 using Platform.Android;
 using Platform.Engine;
+using Platform.Engine.Logging;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
 using Platform.Engine.UI.Widgets;
@@ -24,6 +26,7 @@ internal sealed class BootFixture : IDisposable
         {
             Clock = Clock,
             PersistentDataPath = DataPath,
+            StartupAssemblies = [typeof(HalvaneSdk).Assembly],
             BuildScenes = [BuildScene.FromResource("Boot", "Scenes/Boot")],
             UrlOpener = url =>
             {
@@ -31,9 +34,12 @@ internal sealed class BootFixture : IDisposable
                 return true;
             },
         });
-        _android = AndroidRuntime.Use(new SimulatedAndroidDevice().Runtime);
+        _android = AndroidRuntime.Use(Device.Runtime);
+        EngineLog.SetSinks(Log);
         SynchronizationContext.SetSynchronizationContext(Runtime.SynchronizationContext);
         VaskPrivacyConsent.ResetForTests();
+        VaskAdSdkRuntime.ResetForTests();
+        HalvaneSdk.ResetForTesting();
         if (refuseConsentFirst)
         {
             VaskPrivacyConsent.Reject();
@@ -48,6 +54,10 @@ internal sealed class BootFixture : IDisposable
     public ManualEngineClock Clock { get; } = new();
 
     public EngineRuntime Runtime { get; }
+
+    public SimulatedAndroidDevice Device { get; } = new();
+
+    public CapturingLogSink Log { get; } = new();
 
     public string DataPath { get; }
 
@@ -92,11 +102,27 @@ internal sealed class BootFixture : IDisposable
         }
     }
 
+    /// <summary>Runs frames until the condition holds; the simulated device's worker threads get a moment between frames.</summary>
+    public void FramesUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            Frames(1);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(condition(), what);
+    }
+
     public void Dispose()
     {
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         _android.Dispose();
+        EngineLog.SetSinks();
         VaskPrivacyConsent.ResetForTests();
+        VaskAdSdkRuntime.ResetForTests();
+        HalvaneSdk.ResetForTesting();
         VaskAotBootstrap.ResetProcessStateForTests();
         try
         {

@@ -43,12 +43,19 @@ public sealed partial class VaskAotBootstrap : Component
 
     [Serialized]
     private VaskBootAccessView? _accessView;
+
+    /// <summary>The session block dialog, handed to the session runtime when start-up creates it.</summary>
+    [Serialized]
+    private Template? _sessionBlockViewTemplate;
 #pragma warning restore IDE0044, CS0649
 
     private bool _isBooting;
 
     /// <summary>Once true, no later run in this process runs the hot update again.</summary>
     private static bool _hotUpdateInitializedInProcess;
+
+    /// <summary>The session block dialog's template the scene set.</summary>
+    internal Template? SessionBlockViewTemplate => _sessionBlockViewTemplate;
 
     /// <summary>Whether program modules were loaded in this process; tests replace it.</summary>
     internal Func<bool> ModulesLoaded { get; set; } = static () => HotUpdateStartup.HasLoadedHotfixAssemblies;
