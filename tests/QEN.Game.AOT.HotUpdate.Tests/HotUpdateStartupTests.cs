@@ -38,10 +38,14 @@ public sealed class HotUpdateStartupTests(ReleaseServerFixture server)
         var release = ModuleLoader.FindType("VASK.Mining.Presentation.MiningRelease, VASK.Mining.Presentation")!;
         Assert.Equal("主城 · 版本 " + manifest.releaseId, release.GetMethod("VersionLine")!.Invoke(null, [" 主城 "]));
 
-        // The player core is called by name with a cancellation token, as the start-up shell does.
+        // The player core is called by name with a cancellation token, as the start-up shell does;
+        // the loaded module binds to the client's session runtime, and without one it says so.
         var core = ModuleLoader.FindType("VASK.Mining.Presentation.MiningPlayerCoreCoordinator, VASK.Mining.Presentation")!;
-        await EntryInvoker.InvokeAsync(EntryInvoker.FindPublicStaticMethod(core, "InitializeAsync"), [CancellationToken.None]);
-        Assert.True(StaticInt(core.AssemblyQualifiedName!, "InitializeCount") >= 1);
+        var countBefore = StaticInt(core.AssemblyQualifiedName!, "InitializeCount");
+        var coreError = await Assert.ThrowsAsync<InvalidOperationException>(
+            () => EntryInvoker.InvokeAsync(EntryInvoker.FindPublicStaticMethod(core, "InitializeAsync"), [CancellationToken.None]));
+        Assert.Equal("Player core: no session runtime is available.", coreError.Message);
+        Assert.Equal(countBefore, StaticInt(core.AssemblyQualifiedName!, "InitializeCount"));
 
         // A second start with the same cache downloads nothing and reports no progress.
         scope.Progress.Clear();

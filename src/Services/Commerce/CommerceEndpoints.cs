@@ -91,25 +91,8 @@ public static class CommerceEndpoints
         }));
     }
 
-    /// <summary>The live session with a player header naming one of its account's roles, or the refusal.</summary>
     private static SessionReply? Player(HttpContext context, CommerceServiceState state, out string accountId, out string playerId)
-    {
-        accountId = playerId = string.Empty;
-        if (SessionServiceEndpoints.Authenticate(context, state.Session, requireAccount: true, out var session) is { } refused)
-        {
-            return refused;
-        }
-
-        var player = context.Request.Headers[SessionServiceEndpoints.PlayerHeader].ToString().Trim();
-        if (player.Length == 0 || !state.Session.Roles.HasPlayer(session!.AccountId, player))
-        {
-            return SessionReply.Error(403, "PLAYER_REQUIRED", "Select a player role of this account first.");
-        }
-
-        accountId = session.AccountId;
-        playerId = player;
-        return null;
-    }
+        => SessionServiceEndpoints.AuthenticatePlayer(context, state.Session, out accountId, out playerId);
 
     private static object CatalogBody(CommerceCatalogItem item) => new
     {

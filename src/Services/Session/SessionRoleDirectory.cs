@@ -64,6 +64,18 @@ internal sealed class SessionRoleDirectory
 
     public SessionReply ListRoles(string accountId) => SessionReply.Ok(new { roles = RolesOf(accountId).Select(RoleBody).ToArray() });
 
+    /// <summary>The profile of one of the account's roles, by player id.</summary>
+    public SessionReply Profile(string accountId, string playerId)
+    {
+        lock (_gate)
+        {
+            var role = _roles.Values.FirstOrDefault(candidate => candidate.AccountId == accountId && candidate.PlayerId == playerId);
+            return role is null
+                ? SessionReply.Error(404, "PLAYER_NOT_FOUND", "This account has no such player.")
+                : SessionReply.Ok(new { profile = RoleBody(role) });
+        }
+    }
+
     public SessionReply SelectRole(string accountId, string? serverIdText)
     {
         var serverId = serverIdText?.Trim() ?? string.Empty;

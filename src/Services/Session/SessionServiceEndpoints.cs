@@ -106,6 +106,9 @@ public static class SessionServiceEndpoints
             return state.Roles.SelectRole(session!.AccountId, Text(body, "serverId"));
         }));
 
+        app.MapGet("/v1/player/profile", context => ServeAsync(context, state, () =>
+            new ValueTask<SessionReply>(AuthenticatePlayer(context, state, out var accountId, out var playerId) ?? state.Roles.Profile(accountId, playerId))));
+
         app.Map("/v1/session/connect", context => ConnectAsync(context, state));
     }
 
@@ -287,6 +290,26 @@ public static class SessionServiceEndpoints
 
     internal static SessionReply? Authenticate(HttpContext context, SessionServiceState state, bool requireAccount, out SessionRecord? session)
         => state.Protocol.Authenticate(BearerOf(context), context.Request.Headers[AccountHeader].ToString(), requireAccount, out session);
+
+    /// <summary>The live session with a player header naming one of its account's roles, or the refusal.</summary>
+    internal static SessionReply? AuthenticatePlayer(HttpContext context, SessionServiceState state, out string accountId, out string playerId)
+    {
+        accountId = playerId = string.Empty;
+        if (Authenticate(context, state, requireAccount: true, out var session) is { } refused)
+        {
+            return refused;
+        }
+
+        var player = context.Request.Headers[PlayerHeader].ToString().Trim();
+        if (player.Length == 0 || !state.Roles.HasPlayer(session!.AccountId, player))
+        {
+            return SessionReply.Error(403, "PLAYER_REQUIRED", "Select a player role of this account first.");
+        }
+
+        accountId = session.AccountId;
+        playerId = player;
+        return null;
+    }
 
     private static bool IsCredentialHeader(string name) =>
         name.Equals("Authorization", StringComparison.OrdinalIgnoreCase)

@@ -11,6 +11,7 @@ public sealed class SessionBadInputTests
     private const string Login = "/v1/session/login";
     private const string Heartbeat = "/v1/session/heartbeat";
     private const string Select = "/v1/player-roles/select";
+    private const string Profile = "/v1/player/profile";
     private const string Own = """{"accountId":"acc-1"}""";
 
     // Placeholders: {kid} and {mac} are a freshly issued access token of acc-1, {session} the live
@@ -36,6 +37,10 @@ public sealed class SessionBadInputTests
     [InlineData("POST", Select, "Bearer {session}", "acc-1", null, "{}", 400, "INVALID_SERVER")]
     [InlineData("POST", Select, "Bearer {session}", "acc-1", null, """{"serverId":1}""", 400, "INVALID_SERVER")]
     [InlineData("POST", Select, "Bearer {session}", "acc-1", null, """{"serverId":"s001""", 400, "INVALID_REQUEST")]
+    [InlineData("GET", Profile, "Bearer {session}", "acc-1", null, null, 403, "PLAYER_REQUIRED")]
+    [InlineData("GET", Profile, "Bearer {session}", "acc-1", "p-nobody", null, 403, "PLAYER_REQUIRED")]
+    [InlineData("GET", Profile, "Bearer {session}", "acc-2", "p-nobody", null, 403, "ACCOUNT_MISMATCH")]
+    [InlineData("GET", Profile, null, "acc-1", "p-nobody", null, 401, "UNAUTHORIZED")]
     [InlineData("GET", "/v1/player-roles", "Bearer not-a-session", "acc-1", null, null, 401, "SESSION_EXPIRED")]
     [InlineData("GET", "/v1/session/connect", "Bearer {session}", "acc-1", null, null, 400, "WEBSOCKET_REQUIRED")]
     public async Task Bad_input_is_refused_with_its_code_and_leaves_the_session_alone(
