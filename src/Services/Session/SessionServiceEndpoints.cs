@@ -59,7 +59,14 @@ public static class SessionServiceEndpoints
             var (reply, replaced) = state.Protocol.Login(new SessionAccessToken(kid, Text(token, "tokenType"), macKey, Text(token, "macAlgorithm")));
             if (replaced is not null)
             {
-                await state.Sockets.NotifyReplacedAsync(replaced, context.RequestAborted);
+                try
+                {
+                    await state.Sockets.NotifyReplacedAsync(replaced, CancellationToken.None);
+                }
+                catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or IOException or InvalidOperationException or OperationCanceledException)
+                {
+                    // The replaced session's sockets may be closing on their own; the new login stands.
+                }
             }
 
             return reply;

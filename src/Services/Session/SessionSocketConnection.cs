@@ -46,7 +46,7 @@ internal sealed class SessionSocketConnection
 
             return true;
         }
-        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or IOException)
+        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or IOException or InvalidOperationException or OperationCanceledException)
         {
             return false;
         }
@@ -71,7 +71,7 @@ internal sealed class SessionSocketConnection
                 await Socket.CloseOutputAsync(status, reason, cancellationToken);
             }
         }
-        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or IOException)
+        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or IOException or InvalidOperationException or OperationCanceledException)
         {
             // Already gone; nothing to close.
         }
