@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Platform.Engine.Logging;
+using Platform.Engine.Storage;
 
 namespace Platform.Purchasing;
 
@@ -90,38 +91,6 @@ internal sealed class PendingTransactionStore
         return new List<PendingTransaction>();
     }
 
-    private void Write(List<PendingTransaction> transactions)
-    {
-        Directory.CreateDirectory(_folder);
-        var temporary = Path.Combine(_folder, FileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            using (var stream = new FileStream(temporary, options))
-            {
-                JsonSerializer.Serialize(stream, transactions);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, FilePath, overwrite: true);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (IOException)
-            {
-                // The original failure is what matters.
-            }
-
-            throw;
-        }
-    }
+    private void Write(List<PendingTransaction> transactions) =>
+        PrivateFile.WriteAtomically(FilePath, stream => JsonSerializer.Serialize(stream, transactions));
 }

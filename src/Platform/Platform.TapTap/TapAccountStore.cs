@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Platform.Engine.Logging;
+using Platform.Engine.Storage;
 
 namespace Platform.TapTap;
 
@@ -78,29 +79,7 @@ internal sealed class TapAccountStore
                 ? new JsonObject { ["kid"] = token.Kid, ["tokenType"] = token.TokenType, ["macKey"] = token.MacKey, ["macAlgorithm"] = token.MacAlgorithm }
                 : null,
         };
-        Directory.CreateDirectory(_folder);
-        var temporary = Path.Combine(_folder, FileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            using (var stream = new FileStream(temporary, options))
-            {
-                JsonSerializer.Serialize(stream, node);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, FilePath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
+        PrivateFile.WriteAtomically(FilePath, stream => JsonSerializer.Serialize(stream, node));
     }
 
     public void Delete() => TryDelete(FilePath);
