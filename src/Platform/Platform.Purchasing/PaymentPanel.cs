@@ -1,7 +1,7 @@
 using Platform.Engine;
 using Platform.Engine.UI;
 using Platform.Engine.UI.Layout;
-using Platform.Engine.UI.Widgets;
+using static Platform.Engine.UI.CodeBuiltUi;
 
 namespace Platform.Purchasing;
 
@@ -91,46 +91,4 @@ public sealed class PaymentPanel : Component
     }
 
     protected override void OnDestroyed() => _result.TrySetResult(false);
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var node = new SceneObject(name, parent);
-        node.AddComponent<LayoutRect>();
-        return node;
-    }
-
-    private static Image Fill(SceneObject node, ColorRgba color)
-    {
-        var image = node.AddComponent<Image>();
-        image.color = color;
-        return image;
-    }
-
-    private static Text Label(SceneObject parent, string name, string text, float size, ColorRgba color, float height)
-    {
-        var node = Child(parent, name);
-        if (height > 0)
-        {
-            node.AddComponent<LayoutElement>().preferredHeight = height;
-        }
-
-        var label = node.AddComponent<Text>();
-        label.text = text;
-        label.richText = false;
-        label.fontSize = size;
-        label.color = color;
-        return label;
-    }
-
-    private static Button ActionButton(SceneObject parent, string name, string caption, ColorRgba color)
-    {
-        var node = Child(parent, name);
-        Fill(node, color).cornerRadius = 24;
-        var button = node.AddComponent<Button>();
-        var label = Label(node, "Label", caption, 44, ColorRgba.White, -1);
-        label.alignment = UiAlignment.MiddleCenter;
-        label.bold = true;
-        label.SceneObject.GetComponent<LayoutRect>()!.Stretch();
-        return button;
-    }
 }

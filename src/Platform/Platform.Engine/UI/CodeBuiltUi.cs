@@ -1,0 +1,54 @@
+using Platform.Engine.UI.Layout;
+using Platform.Engine.UI.Widgets;
+
+namespace Platform.Engine.UI;
+
+/// <summary>The small steps of UI built in code, as the overlays of the platform's stand-ins build it.</summary>
+public static class CodeBuiltUi
+{
+    /// <summary>A new child object with a layout rectangle.</summary>
+    public static SceneObject Child(SceneObject parent, string name)
+    {
+        var node = new SceneObject(name, parent);
+        node.AddComponent<LayoutRect>();
+        return node;
+    }
+
+    /// <summary>A plain colour image on the object.</summary>
+    public static Image Fill(SceneObject node, ColorRgba color)
+    {
+        var image = node.AddComponent<Image>();
+        image.color = color;
+        return image;
+    }
+
+    /// <summary>A child text of plain (not rich) text; a positive height is its preferred layout height.</summary>
+    public static Text Label(SceneObject parent, string name, string text, float size, ColorRgba color, float height)
+    {
+        var node = Child(parent, name);
+        if (height > 0)
+        {
+            node.AddComponent<LayoutElement>().preferredHeight = height;
+        }
+
+        var label = node.AddComponent<Text>();
+        label.text = text;
+        label.richText = false;
+        label.fontSize = size;
+        label.color = color;
+        return label;
+    }
+
+    /// <summary>A child button of rounded colour with a bold white caption filling it.</summary>
+    public static Button ActionButton(SceneObject parent, string name, string caption, ColorRgba color)
+    {
+        var node = Child(parent, name);
+        Fill(node, color).cornerRadius = 24;
+        var button = node.AddComponent<Button>();
+        var label = Label(node, "Label", caption, 44, ColorRgba.White, -1);
+        label.alignment = UiAlignment.MiddleCenter;
+        label.bold = true;
+        label.SceneObject.GetComponent<LayoutRect>()!.Stretch();
+        return button;
+    }
+}
