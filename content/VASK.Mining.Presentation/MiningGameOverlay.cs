@@ -66,6 +66,8 @@ public sealed class MiningGameOverlay : Component
         }
 
         _leaving = true;
+        // Out of the way of the loading overlay, which draws below the hub's own canvas.
+        SceneObject.SetActive(false);
         Leaving = GoHomeAsync();
     }
 
@@ -95,6 +97,10 @@ public sealed class MiningGameOverlay : Component
         {
             EngineLog.Warning(MiningSaveBook.LogTag + "Home did not open: " + ex.Message);
             _leaving = false;
+            if (SceneObject.IsAlive)
+            {
+                SceneObject.SetActive(true);
+            }
         }
     }
 
@@ -103,14 +109,15 @@ public sealed class MiningGameOverlay : Component
         var bar = MiningUi.Area(SceneObject, "Bar", 0, 0, 1, 0);
         var barRect = bar.GetComponent<LayoutRect>()!;
         barRect.pivot = new Vec2(0.5f, 0);
-        barRect.sizeDelta = new Vec2(0, 120);
-        barRect.anchoredPosition = new Vec2(0, 16);
+        // A low band along the bottom edge, clear of the games' own bottom buttons.
+        barRect.sizeDelta = new Vec2(0, 90);
+        barRect.anchoredPosition = new Vec2(0, 8);
         var row = bar.AddComponent<HorizontalLayoutGroup>();
         row.spacing = 24;
         row.padding = new RectPadding(24, 24, 0, 0);
         row.childForceExpandWidth = false;
         var back = ActionButton(bar, "BackHome", "返回主城", MiningUi.Accent);
-        back.SceneObject.AddComponent<LayoutElement>().preferredWidth = 300;
+        back.SceneObject.AddComponent<LayoutElement>().preferredWidth = 280;
         back.onClick.AddListener(GoHome);
         if (Scene != PuzzleScene)
         {
@@ -118,14 +125,15 @@ public sealed class MiningGameOverlay : Component
         }
 
         var toggle = ActionButton(bar, "LevelList", "关卡列表", MiningUi.Calm);
-        toggle.SceneObject.AddComponent<LayoutElement>().preferredWidth = 300;
+        toggle.SceneObject.AddComponent<LayoutElement>().preferredWidth = 280;
         toggle.onClick.AddListener(ToggleLevels);
         Levels = (CharPuzzleConfig.Load().Levels ?? [])
             .Where(level => !string.IsNullOrWhiteSpace(level.Id))
             .OrderBy(level => level.SortOrder)
             .Select(level => (level.Id!, string.IsNullOrWhiteSpace(level.LevelName) ? level.Id! : level.LevelName!))
             .ToArray();
-        _levels = MiningUi.Area(SceneObject, "Levels", 0.1f, 0.12f, 0.9f, 0.88f);
+        _levels = MiningUi.Area(SceneObject, "Levels", 0.1f, 0.5f, 0.9f, 0.5f);
+        _levels.GetComponent<LayoutRect>()!.sizeDelta = new Vec2(-216, 64 + 80 + (Levels.Count * 126));
         Fill(_levels, MiningUi.Panel).cornerRadius = 32;
         MiningUi.Column(_levels, 16, 32);
         MiningUi.Line(_levels, "Title", "选择关卡", 52, MiningUi.Ink, 80, bold: true).alignment = UiAlignment.MiddleCenter;

@@ -199,7 +199,7 @@ public sealed class MiningHomeView : Component
 
         var card = Child(column, "Account");
         Fill(card, MiningUi.Panel).cornerRadius = 28;
-        card.AddComponent<LayoutElement>().preferredHeight = 400;
+        card.AddComponent<LayoutElement>().preferredHeight = 340;
         MiningUi.Column(card, 8, 32);
         _player = MiningUi.Line(card, "Player", string.Empty, 44, MiningUi.Ink, 64, bold: true);
         _account = MiningUi.Line(card, "OpenId", string.Empty, 32, MiningUi.Muted, 50);
@@ -301,9 +301,13 @@ public sealed class MiningHomeView : Component
             var row = MiningUi.Row(_shopRows, "Product_" + product.ProductId, 132, 20);
             var name = Label(row, "Name", product.DisplayName, 40, MiningUi.Ink, -1);
             name.alignment = UiAlignment.MiddleLeft;
-            name.SceneObject.AddComponent<LayoutElement>().flexibleWidth = 2;
+            var nameLayout = name.SceneObject.AddComponent<LayoutElement>();
+            nameLayout.flexibleWidth = 1;
+            nameLayout.preferredWidth = 560;
             var buy = ActionButton(row, "Buy_" + product.ProductId, price, MiningUi.Accent);
-            buy.SceneObject.AddComponent<LayoutElement>().flexibleWidth = 1;
+            var buyLayout = buy.SceneObject.AddComponent<LayoutElement>();
+            buyLayout.preferredWidth = 320;
+            buyLayout.flexibleWidth = 0;
             var id = product.ProductId;
             buy.onClick.AddListener(() => Buy(id));
         }

@@ -17,6 +17,7 @@ public sealed class MiningNewhandView : Component
     private Text? _status;
     private Button? _confirm;
     private bool _busy;
+    private bool _saved;
 
     /// <summary>The name the save will get.</summary>
     public string ChosenName => MiningNewhand.SuggestedNames[_nameIndex];
@@ -49,7 +50,7 @@ public sealed class MiningNewhandView : Component
 
     public void NextName()
     {
-        if (_busy)
+        if (_busy || _saved)
         {
             return;
         }
@@ -83,15 +84,20 @@ public sealed class MiningNewhandView : Component
         try
         {
             var hub = MiningHubState.GetOrCreate();
-            var book = await MiningNewhand.CreateFirstSaveAsync(ChosenName, hub.Cloud);
-            hub.Open(book);
+            if (!_saved)
+            {
+                hub.Open(await MiningNewhand.CreateFirstSaveAsync(ChosenName, hub.Cloud));
+                _saved = true;
+            }
+
             SetStatus("存档已创建，正在进入主城…");
             await SceneTransitionService.LoadSceneWithLoadingAsync(HomeScene);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            EngineLog.Warning(MiningSaveBook.LogTag + "First save failed: " + ex.Message);
-            SetStatus("创建存档失败，请检查网络后重试。");
+            // A save once made is never made again: a second try only goes to "Home".
+            EngineLog.Warning(MiningSaveBook.LogTag + (_saved ? "Home did not open: " : "First save failed: ") + ex.Message);
+            SetStatus(_saved ? "进入主城失败，请点击确认重试。" : "创建存档失败，请检查网络后重试。");
             _busy = false;
             if (_confirm is not null && _confirm.SceneObject.IsAlive)
             {

@@ -78,10 +78,13 @@ internal sealed class HubStart : IDisposable
 
     public void Dispose()
     {
-        foreach (var name in new[] { MiningHubState.ObjectName, MiningGameOverlay.ObjectName })
+        // The transition service's runner belongs to this start's engine; the next start makes its own.
+        foreach (var name in new[] { MiningHubState.ObjectName, MiningGameOverlay.ObjectName, "[SceneTransitionService]" })
         {
             SceneObject.Destroy(SceneObject.Find(name));
         }
+
+        Engine.Tick();
 
         SceneObject.Destroy(Cloud.SceneObject);
         SceneObject.Destroy(Tap.SceneObject);
