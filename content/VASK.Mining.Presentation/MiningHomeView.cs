@@ -192,40 +192,40 @@ public sealed class MiningHomeView : Component
     {
         var root = MiningUi.Canvas("Home Canvas", parent: null);
         var column = MiningUi.Area(root, "Column", 0, 0.03f, 1, 1);
-        MiningUi.Column(column, 22, 48);
+        MiningUi.Column(column, 34, 48);
 
         var title = MiningUi.Line(column, "Title", "矿业小镇 · 主城", 64, MiningUi.Ink, 96, bold: true);
         title.alignment = UiAlignment.MiddleCenter;
 
         var card = Child(column, "Account");
         Fill(card, MiningUi.Panel).cornerRadius = 28;
-        card.AddComponent<LayoutElement>().preferredHeight = 340;
+        card.AddComponent<LayoutElement>().preferredHeight = 370;
         MiningUi.Column(card, 8, 32);
         _player = MiningUi.Line(card, "Player", string.Empty, 44, MiningUi.Ink, 64, bold: true);
         _account = MiningUi.Line(card, "OpenId", string.Empty, 32, MiningUi.Muted, 50);
         _server = MiningUi.Line(card, "Server", string.Empty, 32, MiningUi.Muted, 50);
         _saveLine = MiningUi.Line(card, "Save", string.Empty, 32, MiningUi.Muted, 50);
-        _mail = MiningUi.Line(card, "Mail", string.Empty, 32, MiningUi.Muted, 90);
+        _mail = MiningUi.Line(card, "Mail", string.Empty, 32, MiningUi.Muted, 50);
 
         MiningUi.Line(column, "WalletTitle", "钱包", 40, MiningUi.Ink, 56, bold: true);
-        var wallet = MiningUi.Row(column, "Wallet", 230, 24);
+        var wallet = MiningUi.Row(column, "Wallet", 250, 24);
         foreach (var configId in MiningItems.WalletOrder)
         {
             _cells.Add((configId, ItemCell(wallet, configId)));
         }
 
-        var actions = MiningUi.Row(column, "Actions", 140, 24);
+        var actions = MiningUi.Row(column, "Actions", 156, 24);
         var (shop, shopDot) = MiningUi.DottedButton(actions, "Shop", "商店", MiningUi.Accent);
         shop.onClick.AddListener(OpenShop);
         _hub.RedDots.Bind(MiningHubState.ShopKey, new SceneObjectRedDotView(shopDot));
         ActionButton(actions, "Advert", "看广告领金币", MiningUi.Green).onClick.AddListener(WatchAdvert);
 
-        var cloud = MiningUi.Row(column, "Cloud", 140, 24);
+        var cloud = MiningUi.Row(column, "Cloud", 156, 24);
         ActionButton(cloud, "Upload", "立即上传存档", MiningUi.Calm).onClick.AddListener(UploadNow);
         ActionButton(cloud, "Refresh", "从云端刷新", MiningUi.Calm).onClick.AddListener(RefreshFromCloud);
 
         MiningUi.Line(column, "GamesTitle", "小游戏", 40, MiningUi.Ink, 56, bold: true);
-        var games = MiningUi.Row(column, "Games", 140, 20);
+        var games = MiningUi.Row(column, "Games", 156, 20);
         foreach (var (scene, caption) in MiningHubState.Games)
         {
             var (button, dot) = MiningUi.DottedButton(games, "Game_" + scene, caption, MiningUi.Calm);
