@@ -44,6 +44,7 @@ public sealed class MiningAdReward
                 return "广告暂时无法播放，请稍后再试。";
             }
 
+            EngineLog.Info(MiningSaveBook.LogTag + "Daily shop advert: " + (rewarded ? "reward verified." : "no reward."));
             if (!rewarded)
             {
                 return "广告未看完，本次没有奖励。";

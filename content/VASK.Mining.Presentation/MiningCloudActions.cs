@@ -30,7 +30,9 @@ public sealed class MiningCloudActions
         {
             _book.WriteLocal();
             await _book.UploadAsync();
-            return "上传成功：云端版本 " + (_cloud()?.CurrentRevision ?? 0);
+            var revision = _cloud()?.CurrentRevision ?? 0;
+            EngineLog.Info(MiningSaveBook.LogTag + "Save uploaded: cloud revision " + revision + ".");
+            return "上传成功：云端版本 " + revision;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -65,6 +67,7 @@ public sealed class MiningCloudActions
 
             _book.Replace(save);
             _book.WriteLocal();
+            EngineLog.Info(MiningSaveBook.LogTag + "Save refreshed from the cloud: revision " + cloud.CurrentRevision + ".");
             return "已从云端刷新：版本 " + cloud.CurrentRevision;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)

@@ -63,6 +63,7 @@ public sealed class MiningHomeView : Component
         }
 
         Refresh();
+        EngineLog.Info(MiningSaveBook.LogTag + "Home: wallet " + string.Join(", ", MiningItems.WalletOrder.Select(id => _hub.Book.Catalog.GetItem(id)?.Icon + " " + _hub.Book.Items.GetItemAmount(id))) + "; cloud revision " + (_hub.Cloud()?.CurrentRevision ?? 0) + ".");
         LastAction = ResumeShopAsync();
     }
 
@@ -165,6 +166,7 @@ public sealed class MiningHomeView : Component
         {
             await SceneTransitionService.LoadSceneWithLoadingAsync(scene);
             MiningGameOverlay.Show(scene);
+            EngineLog.Info(MiningSaveBook.LogTag + "Game " + scene + " opened from Home.");
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -133,6 +133,7 @@ public sealed class MiningShop : IDisposable
         try
         {
             UpdatePending();
+            EngineLog.Info(MiningSaveBook.LogTag + "Paid order " + purchase.OrderId + " (" + purchase.ProductId + "): confirming with the game server.");
             SetStatus("支付成功，正在向服务器确认订单…");
             var confirmation = await _store.ConfirmOrderAsync(purchase, cancellationToken);
             switch (confirmation.State)
