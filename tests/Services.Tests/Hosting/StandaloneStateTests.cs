@@ -69,7 +69,16 @@ public sealed class StandaloneStateTests(ITestOutputHelper output)
                     }
                 })).ToArray();
 
-                await Task.Delay(300 + random.Next(700));
+                // Killed once the round is making roles (the first requests of a fresh process are
+                // slow on a busy machine), at a moment of its own while more are in flight.
+                var before = answered.Count;
+                var started = DateTime.UtcNow;
+                while (answered.Count < before + Workers && DateTime.UtcNow - started < TimeSpan.FromSeconds(60))
+                {
+                    await Task.Delay(10);
+                }
+
+                await Task.Delay(random.Next(300));
                 services.Process.Kill();
                 await services.Process.WaitForExitAsync();
                 await stop.CancelAsync();
@@ -84,7 +93,7 @@ public sealed class StandaloneStateTests(ITestOutputHelper output)
             }
 
             output.WriteLine($"{Kills} kills; {answered.Count} roles answered and all kept.");
-            Assert.True(answered.Count > Kills, "the services made too few roles to tell anything");
+            Assert.True(answered.Count >= Kills * Workers, $"only {answered.Count} roles were made: too few to tell anything");
         }
         finally
         {
