@@ -6,10 +6,8 @@ using Platform.TapTap;
 using QEN.Game.Infrastructure.HotUpdate;
 using QEN.Game.Presentation.Boot;
 using Services.Certificates;
-using Services.Commerce;
 using Services.Hosting;
-using Services.Session;
-using Services.TapTap;
+using Services.Storage;
 using VASK.AOT.Bootstrap;
 
 namespace Desktop;
@@ -55,10 +53,18 @@ internal static class LocalServices
         return clients;
     }
 
-    /// <summary>Starts the services on the port; a port in use gives a clear error and no host.</summary>
+    /// <summary>
+    /// The folder below the client's data folder where the in-process services keep their state
+    /// (roles, cloud archives, payments, grants): a fresh data folder is a fresh world, and a
+    /// relaunch finds what the last run left. The certificates stay in the shared development folder.
+    /// </summary>
+    public static string StateFolderOf(string dataFolder) => Path.Combine(dataFolder, "LocalServices");
+
+    /// <summary>Starts the services on the port; a port in use or unreadable service state gives a clear error and no host.</summary>
     /// <param name="port">The port to listen on; 0 picks a free one.</param>
     /// <param name="tapTapClients">The clients the TapTap stand-in signs players in for (<see cref="TapTapClients"/>).</param>
-    public static async Task<LocalServicesHost?> StartAsync(int port, IReadOnlyList<(string Id, string Token)> tapTapClients)
+    /// <param name="stateFolder">Where the services keep their state (<see cref="StateFolderOf"/>).</param>
+    public static async Task<LocalServicesHost?> StartAsync(int port, IReadOnlyList<(string Id, string Token)> tapTapClients, string stateFolder)
     {
         var content = Path.Combine(ServedReleaseFolder, "content");
         var releases = Path.Combine(ServedReleaseFolder, "releases");
@@ -75,31 +81,17 @@ internal static class LocalServices
             ReleasesFolder = releases,
             Log = line => EngineLog.Info(line),
         };
-        var session = new SessionServiceState();
-        options.EndpointMappers.Add(app => app.MapSessionService(session));
-
-        // The TapTap stand-in signs players in for this game (its client id and token come from
-        // the game's own settings record) and checks the tokens the session service is given.
-        var tapTap = new TapTapServiceState(dataFolder: Path.Combine(options.CertificateFolder, "..", "taptap"));
-        foreach (var (id, token) in tapTapClients)
-        {
-            tapTap.RegisterClient(id, token);
-        }
-
-        session.VerifyTokensWith(tapTap);
-        options.EndpointMappers.Add(app => app.MapTapTapService(tapTap));
-
-        // The game server's commerce endpoints check every order with the TapTap store's payments.
-        var commerce = new CommerceServiceState(session);
-        commerce.VerifyPaymentsWith(tapTap);
-        options.EndpointMappers.Add(app => app.MapCommerceService(commerce));
         try
         {
+            // The TapTap stand-in signs players in for this game (its client id and token come from
+            // the game's own settings record) and checks the tokens the session service is given.
+            new StandInServices(stateFolder, tapTapClients).MapInto(options);
+            EngineLog.Info($"[Desktop] Local services keep their state in {stateFolder}");
             var host = await LocalServicesHost.StartAsync(options);
             EngineLog.Info($"[Desktop] Local services at {host.BaseAddress}");
             return host;
         }
-        catch (DevelopmentCertificateException ex)
+        catch (Exception ex) when (ex is DevelopmentCertificateException or ServiceStateException)
         {
             EngineLog.Error($"[Desktop] {ex.Message}");
             return null;

@@ -77,7 +77,7 @@ internal sealed class OnlineStart
         Uri baseAddress;
         if (startServices)
         {
-            _services = await LocalServices.StartAsync(port, tapTapClients).ConfigureAwait(false);
+            _services = await LocalServices.StartAsync(port, tapTapClients, LocalServices.StateFolderOf(dataFolder)).ConfigureAwait(false);
             if (_services is null)
             {
                 _servicesFailed();

@@ -28,12 +28,14 @@ public sealed class TapTapServiceState
     private readonly List<(string OpenId, TaskCompletionSource Opened)> _socketWaiters = new();
 
     /// <param name="clock">Time for the compliance delays and the signature check.</param>
-    /// <param name="dataFolder">Where the token secret and the cloud archives are kept, so they survive a restart; none keeps them in memory.</param>
+    /// <param name="dataFolder">Where the token secret, the cloud archives and the payments are kept, so they survive a restart; none keeps them in memory.</param>
+    /// <exception cref="Services.Storage.ServiceStateException">The kept payments cannot be read.</exception>
     public TapTapServiceState(TimeProvider? clock = null, string? dataFolder = null)
     {
         Clock = clock ?? TimeProvider.System;
         Tokens = new TapTapTokenIssuer(dataFolder);
         CloudArchives = new TapTapCloudArchives(Clock, dataFolder);
+        Payments = new TapTapPaymentLedger(dataFolder);
     }
 
     public IReadOnlyList<TapTapServiceAccount> Accounts
@@ -63,7 +65,7 @@ public sealed class TapTapServiceState
     public TapTapCloudArchives CloudArchives { get; }
 
     /// <summary>The store's product listing and the payments it took.</summary>
-    public TapTapPaymentLedger Payments { get; } = new();
+    public TapTapPaymentLedger Payments { get; }
 
     internal TimeProvider Clock { get; }
 
