@@ -63,7 +63,7 @@ public sealed class MiningHomeView : Component
         }
 
         Refresh();
-        EngineLog.Info(MiningSaveBook.LogTag + "Home: wallet " + string.Join(", ", MiningItems.WalletOrder.Select(id => _hub.Book.Catalog.GetItem(id)?.Icon + " " + _hub.Book.Items.GetItemAmount(id))) + "; cloud revision " + (_hub.Cloud()?.CurrentRevision ?? 0) + ".");
+        EngineLog.Info(MiningSaveBook.LogTag + "Home: " + WalletLine() + ".");
         LastAction = ResumeShopAsync();
     }
 
@@ -140,6 +140,7 @@ public sealed class MiningHomeView : Component
             if (_hub.Store.IsSessionAuthenticated)
             {
                 await _hub.Shop.ResumeAsync(CancellationToken.None);
+                EngineLog.Info(MiningSaveBook.LogTag + "Purchases of earlier runs finished: " + WalletLine() + ".");
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -147,6 +148,11 @@ public sealed class MiningHomeView : Component
             EngineLog.Warning(MiningSaveBook.LogTag + "Pending purchases not finished at entry: " + ex.Message);
         }
     }
+
+    /// <summary>The wallet and the cloud revision, for the log.</summary>
+    private string WalletLine() =>
+        "wallet " + string.Join(", ", MiningItems.WalletOrder.Select(id => _hub.Book.Catalog.GetItem(id)?.Icon + " " + _hub.Book.Items.GetItemAmount(id)))
+        + "; cloud revision " + (_hub.Cloud()?.CurrentRevision ?? 0);
 
     private async Task RunAsync(string busy, Func<Task<string>> action)
     {
@@ -217,14 +223,14 @@ public sealed class MiningHomeView : Component
         }
 
         var actions = MiningUi.Row(column, "Actions", 156, 24);
-        var (shop, shopDot) = MiningUi.DottedButton(actions, "Shop", "商店", MiningUi.Accent);
+        var (shop, shopDot) = MiningUi.DottedButton(actions, "HomeShop", "商店", MiningUi.Accent);
         shop.onClick.AddListener(OpenShop);
         _hub.RedDots.Bind(MiningHubState.ShopKey, new SceneObjectRedDotView(shopDot));
-        ActionButton(actions, "Advert", "看广告领金币", MiningUi.Green).onClick.AddListener(WatchAdvert);
+        ActionButton(actions, "HomeAdvert", "看广告领金币", MiningUi.Green).onClick.AddListener(WatchAdvert);
 
         var cloud = MiningUi.Row(column, "Cloud", 156, 24);
-        ActionButton(cloud, "Upload", "立即上传存档", MiningUi.Calm).onClick.AddListener(UploadNow);
-        ActionButton(cloud, "Refresh", "从云端刷新", MiningUi.Calm).onClick.AddListener(RefreshFromCloud);
+        ActionButton(cloud, "HomeUpload", "立即上传存档", MiningUi.Calm).onClick.AddListener(UploadNow);
+        ActionButton(cloud, "HomeRefresh", "从云端刷新", MiningUi.Calm).onClick.AddListener(RefreshFromCloud);
 
         MiningUi.Line(column, "GamesTitle", "小游戏", 40, MiningUi.Ink, 56, bold: true);
         var games = MiningUi.Row(column, "Games", 156, 20);

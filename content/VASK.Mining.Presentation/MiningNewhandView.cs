@@ -38,10 +38,10 @@ public sealed class MiningNewhandView : Component
         MiningUi.Line(column, "NameCaption", "存档名字", 36, MiningUi.Muted, 60).alignment = UiAlignment.MiddleCenter;
         _name = MiningUi.Line(column, "Name", ChosenName, 64, MiningUi.Accent, 110, bold: true);
         _name.alignment = UiAlignment.MiddleCenter;
-        var next = ActionButton(column, "NextName", "换一个名字", MiningUi.Calm);
+        var next = ActionButton(column, "NewhandNextName", "换一个名字", MiningUi.Calm);
         next.SceneObject.AddComponent<LayoutElement>().preferredHeight = 130;
         next.onClick.AddListener(NextName);
-        _confirm = ActionButton(column, "Confirm", "确认，开始采矿", MiningUi.Accent);
+        _confirm = ActionButton(column, "NewhandConfirm", "确认，开始采矿", MiningUi.Accent);
         _confirm.SceneObject.AddComponent<LayoutElement>().preferredHeight = 150;
         _confirm.onClick.AddListener(Confirm);
         _status = MiningUi.Line(column, "Status", "新手礼包：金币 ×" + MiningNewhand.StartingGold, 34, MiningUi.Muted, 100);

@@ -30,9 +30,9 @@ public sealed class HubScreenTests : HubServices
         Screenshot("hub-newhand.png");
         Assert.Equal(MiningNewhand.SuggestedNames[0], Text("Newhand Canvas/Column/Name"));
 
-        ClickOn("Newhand Canvas/Column/NextName");
+        ClickOn("Newhand Canvas/Column/NewhandNextName");
         Assert.Equal(MiningNewhand.SuggestedNames[1], view.ChosenName);
-        ClickOn("Newhand Canvas/Column/Confirm");
+        ClickOn("Newhand Canvas/Column/NewhandConfirm");
         PumpUntil(() => view.Completion is { IsCompleted: true });
 
         Assert.True(hub.HasSave);
@@ -58,7 +58,7 @@ public sealed class HubScreenTests : HubServices
         Assert.StartsWith("服务器：s001 · 角色：", Text("Home Canvas/Column/Account/Server"), StringComparison.Ordinal);
         Assert.Equal("存档：云端版本 1 · 已同步", Text("Home Canvas/Column/Account/Save"));
         Assert.Equal(MiningNewhand.StartingGold.ToString(System.Globalization.CultureInfo.InvariantCulture), Text($"Home Canvas/Column/Wallet/Item_{MiningItems.Gold}/Rarity/Count"));
-        Assert.False(Find("Home Canvas/Column/Actions/Shop/RedDot").ActiveSelf);
+        Assert.False(Find("Home Canvas/Column/Actions/HomeShop/RedDot").ActiveSelf);
         Assert.All(MiningHubState.Games, g => Assert.True(Find($"Home Canvas/Column/Games/Game_{g.Scene}/RedDot").ActiveSelf));
         Screenshot("hub-home.png");
 
@@ -68,7 +68,7 @@ public sealed class HubScreenTests : HubServices
         Frames(1);
         Assert.Equal("服务器：s001 · 角色：铜镐阿岩", Text("Home Canvas/Column/Account/Server"));
 
-        ClickOn("Home Canvas/Column/Actions/Shop");
+        ClickOn("Home Canvas/Column/Actions/HomeShop");
         Assert.True(Find("Home Canvas/ShopPanel").ActiveInHierarchy);
         Assert.Equal(VaskTapProductCatalog.ActiveProducts.Count, Find("Home Canvas/ShopPanel/Sheet/Products").Children.Count);
         Screenshot("hub-shop.png");
