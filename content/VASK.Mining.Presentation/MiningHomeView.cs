@@ -165,7 +165,15 @@ public sealed class MiningHomeView : Component
     {
         if (_hub.Book.MarkOpened(scene))
         {
-            _hub.Book.WriteLocal();
+            try
+            {
+                // Kept in the cloud too: start-up takes the cloud's copy over the local file.
+                await _hub.Book.KeepAsync();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning(MiningSaveBook.LogTag + "The opened game was not saved: " + ex.Message);
+            }
         }
 
         try

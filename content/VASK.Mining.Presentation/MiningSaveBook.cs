@@ -176,8 +176,9 @@ public sealed class MiningSaveBook
 
     /// <summary>
     /// Keeps a change: the local file first (what the player holds must survive a crash), then
-    /// the cloud. An upload failure is only logged and the player told: the file holds the change
-    /// and the client uploads it again when the application pauses.
+    /// the cloud. An upload failure is only logged: the file holds the change and the client
+    /// uploads it when the application pauses; until an upload goes through, the change is not
+    /// safe from the next start-up, where the cloud's copy wins.
     /// </summary>
     /// <returns>Whether the upload went through too.</returns>
     public async Task<bool> KeepAsync()

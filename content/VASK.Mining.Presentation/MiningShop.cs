@@ -176,7 +176,13 @@ public sealed class MiningShop : IDisposable
         }
     }
 
-    /// <summary>The grant into the wallet and saved, completed on the server, then the store transaction confirmed.</summary>
+    /// <summary>
+    /// The grant into the wallet and saved, completed on the server, then the store transaction
+    /// confirmed. The server hears the grant is delivered only once the cloud archive holds it:
+    /// start-up takes the cloud's copy over the local file, so a grant kept only locally would be
+    /// lost at the next launch while the server thought it delivered. Until then the order stays
+    /// open and the next entry finishes it (the save's order list keeps it from counting twice).
+    /// </summary>
     private async Task FinishGrantAsync(VaskTapPaymentGrant grant, string? nativeOrderId, CancellationToken cancellationToken)
     {
         try
@@ -184,9 +190,14 @@ public sealed class MiningShop : IDisposable
             var applied = _book.ApplyGrant(grant);
             if (applied)
             {
-                // The wallet holds the grant on disk before the server hears it is delivered.
-                await _book.KeepAsync();
                 GrantsApplied++;
+            }
+
+            if (!await _book.KeepAsync())
+            {
+                EngineLog.Warning(MiningSaveBook.LogTag + "Grant of order " + grant.orderId + " kept on this device; its completion waits for the cloud save.");
+                SetStatus("奖励已到账，云存档同步未完成，下次进入时会完成订单。");
+                return;
             }
 
             await _store.CompleteServerGrantAsync(grant.orderId!, cancellationToken);

@@ -1,3 +1,4 @@
+using Services.TapTap;
 using VASK.AOT.Bootstrap;
 
 namespace VASK.Mining.Presentation.Tests;
@@ -96,6 +97,42 @@ public sealed class ShopFlowTests : HubServices
         Assert.Equal(60, MiningSaveBook.Parse(File.ReadAllText(MiningSaveBook.LocalSavePath)).Wallet[MiningItems.Diamond]);
         Assert.Single(next.Services.Commerce.Grants);
         Assert.Equal(0, hub.Shop.PendingCount);
+    }
+
+    [Fact]
+    public void A_grant_the_cloud_does_not_hold_yet_stays_open_and_the_next_entry_grants_it_once_into_the_clouds_copy()
+    {
+        string orderId;
+        using (var first = Launch())
+        {
+            var hub = first.Hub();
+            hub.Open(first.Await(MiningNewhand.CreateFirstSaveAsync("青石矿工", () => first.Cloud)));
+            first.Services.TapTap.CloudArchives.FailNext(first.Account.OpenId, TapTapCloudOperation.Upload);
+
+            hub.Shop.Buy(Product);
+            first.PumpUntil(() => hub.Shop.Status.StartsWith("奖励已到账", StringComparison.Ordinal));
+
+            // In the wallet and on disk, but not completed: the cloud's copy, which the next start-up takes, lacks it.
+            Assert.Equal("奖励已到账，云存档同步未完成，下次进入时会完成订单。", hub.Shop.Status);
+            orderId = Assert.Single(hub.Book.Save.GrantedOrders);
+            Assert.Equal([orderId], first.Await(first.Store.LoadPendingGrantsAsync(CancellationToken.None)).Select(g => g.orderId));
+            Assert.Single(first.Store.PendingPurchases());
+            Assert.Equal(1, hub.Shop.PendingCount);
+            Assert.DoesNotContain(orderId, first.ArchiveText, StringComparison.Ordinal);
+        }
+
+        using var next = Launch();
+        next.PumpUntil(() => next.Store.PendingPurchases().Any(p => p.OrderId == orderId));
+        Assert.Empty(MiningSaveBook.Parse(File.ReadAllText(MiningSaveBook.LocalSavePath)).GrantedOrders);
+        var again = next.Hub();
+        again.Open(MiningSaveBook.OpenLocal(() => next.Cloud));
+
+        next.Await(again.Shop.ResumeAsync(CancellationToken.None));
+
+        Assert.Equal(60, again.Book.Items.GetItemAmount(MiningItems.Diamond));
+        Assert.Equal(60, MiningSaveBook.Parse(next.ArchiveText).Wallet[MiningItems.Diamond]);
+        Assert.Empty(next.Await(next.Store.LoadPendingGrantsAsync(CancellationToken.None)));
+        Assert.Empty(next.Store.PendingPurchases());
     }
 
     [Fact]
