@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Platform.Engine.BuiltIn;
+using Xunit.Abstractions;
 
 namespace Desktop.Tests;
 
@@ -14,7 +15,7 @@ namespace Desktop.Tests;
 /// back. Then the same purchase again, the client killed once the payment is recorded, and the
 /// next launch granting it once.
 /// </summary>
-public sealed class HubEndToEndTests
+public sealed class HubEndToEndTests(ITestOutputHelper output)
 {
     private const string Account = "子墨";
     private const string Product = "diamond_60";
@@ -119,6 +120,7 @@ public sealed class HubEndToEndTests
                 """);
             Assert.Contains("[VASK.Mining] Purchases of earlier runs finished: wallet diamond 120, gold 600", third, StringComparison.Ordinal);
             var interrupted = paidSecond.Length == 0 || !second.Contains("Grant of order " + paidSecond + " applied", StringComparison.Ordinal);
+            output.WriteLine(interrupted ? "The kill came before the grant; the next launch granted it." : "The kill came after the grant; the next launch only finished the order.");
             if (interrupted)
             {
                 // The kill came before the grant: this launch applied it.
