@@ -118,7 +118,7 @@ public sealed class HubEndToEndTests(ITestOutputHelper output)
                 screenshot {resumed}
                 quit
                 """);
-            Assert.Contains("[VASK.Mining] Purchases of earlier runs finished: wallet diamond 120, gold 600", third, StringComparison.Ordinal);
+            Assert.True(third.Contains("[VASK.Mining] Purchases of earlier runs finished: wallet diamond 120, gold 600", StringComparison.Ordinal), second + third);
             var interrupted = paidSecond.Length == 0 || !second.Contains("Grant of order " + paidSecond + " applied", StringComparison.Ordinal);
             output.WriteLine(interrupted ? "The kill came before the grant; the next launch granted it." : "The kill came after the grant; the next launch only finished the order.");
             if (interrupted)
@@ -175,13 +175,13 @@ public sealed class HubEndToEndTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Waits until the purchasing service has recorded a new paid purchase on disk, then kills the
+    /// Waits until the purchasing service has recorded a new paid purchase (with its receipt) on disk, then kills the
     /// host outright (no quit, no pause upload), found by its own data folder on its command line.
     /// </summary>
     private static async Task KillOncePaidAsync(string data, string pending, string paidBefore)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!(File.Exists(pending) && ReadShared(pending) is { } now && now != paidBefore && now.Contains('"', StringComparison.Ordinal)))
+        while (!HasNewPaidPurchase(ReadShared(pending), paidBefore))
         {
             Assert.True(DateTime.UtcNow < deadline, "The payment was never recorded.");
             await Task.Delay(1);
@@ -198,6 +198,28 @@ public sealed class HubEndToEndTests(ITestOutputHelper output)
                 host.Kill();
                 await host.WaitForExitAsync();
             }
+        }
+    }
+
+    /// <summary>Whether the purchasing service's file holds a purchase with its receipt (paid) that was not there before.</summary>
+    private static bool HasNewPaidPurchase(string? now, string before)
+    {
+        if (string.IsNullOrWhiteSpace(now))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var file = JsonDocument.Parse(now);
+            return file.RootElement.EnumerateArray().Any(p =>
+                p.TryGetProperty("Receipt", out var receipt) && receipt.ValueKind == JsonValueKind.String
+                && !before.Contains(p.GetProperty("TransactionId").GetString()!, StringComparison.Ordinal));
+        }
+        catch (JsonException)
+        {
+            // Caught between writes: look again.
+            return false;
         }
     }
 
