@@ -86,6 +86,21 @@ public sealed class HubScreenTests : HubServices
     });
 
     [Fact]
+    public void Home_over_an_unreadable_save_shows_an_empty_wallet_and_moves_the_file_aside_before_anything_replaces_it() => OnWindow(() =>
+    {
+        using var start = Begin();
+        start.Hub();
+        Directory.CreateDirectory(Path.GetDirectoryName(MiningSaveBook.LocalSavePath)!);
+        File.WriteAllText(MiningSaveBook.LocalSavePath, "{ not a save");
+
+        new SceneObject("Hub").AddComponent<MiningHomeView>();
+        Frames(2);
+
+        Assert.Equal("{ not a save", File.ReadAllText(MiningSaveBook.LocalSavePath + ".unreadable"));
+        Assert.Equal("0", Text($"Home Canvas/Column/Wallet/Item_{MiningItems.Gold}/Rarity/Count"));
+    });
+
+    [Fact]
     public void The_puzzle_level_list_over_the_puzzle_screen_opens_a_level_through_the_screens_own_loading() => OnWindow(() =>
     {
         using var start = Begin();
