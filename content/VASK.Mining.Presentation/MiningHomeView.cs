@@ -120,8 +120,8 @@ public sealed class MiningHomeView : Component
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            // The unreadable file stays where it is; the hub shows an empty wallet rather than failing,
-            // and the first change moves the unreadable file aside before anything replaces it.
+            // The hub shows an empty wallet rather than failing, and keeps a copy of the unreadable
+            // file beside it before any change of this run can replace it.
             EngineLog.Error(MiningSaveBook.LogTag + "The local save could not be read: " + ex.Message);
             var path = MiningSaveBook.LocalSavePath;
             if (File.Exists(path))
