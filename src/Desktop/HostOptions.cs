@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform.Android.Advertising;
+using Services.TapTap;
 
 namespace Desktop;
 
@@ -20,6 +21,7 @@ public sealed class HostOptions
         new("--port", "N", "the local services' port (5443 by default; 0 picks a free one)", (o, v) => o.ServicesPort = Number("--port", v, 0, 65535)),
         HostOption.Switch("--accept-privacy", "accept the privacy agreement without the prompt (headless runs)", o => o.AcceptPrivacy = true),
         new("--taptap-account", "NAME", "approve TapTap logins for this account (name or open id) without the login panel", (o, v) => o.TapTapAccount = v),
+        new("--compliance", "pass|retry|restart|restricted|none", "how the in-process TapTap service answers every compliance check (none: never, so it times out)", (o, v) => o.Compliance = ComplianceAnswer(v)),
         new("--payment", "pay|cancel", "answer every store payment this way without the payment panel", (o, v) => o.Payment = PaymentAnswer(v)),
         new("--ad-fault", "NAMES", "faults the simulated advertising platform plays: " + AdvertisingFaults.Names, (o, v) => o.AdvertisingFaults = AdvertisingFaults.Parse(v)),
     ];
@@ -65,6 +67,9 @@ public sealed class HostOptions
     /// <summary>Approves TapTap logins for this account (name or open id) without the login panel.</summary>
     public string? TapTapAccount { get; private set; }
 
+    /// <summary>How the in-process TapTap service answers compliance checks; none leaves its default (passed).</summary>
+    public TapTapComplianceScript? Compliance { get; private set; }
+
     /// <summary>Store payments are paid (true) or cancelled (false) without the payment panel; none shows the panel.</summary>
     public bool? Payment { get; private set; }
 
@@ -103,6 +108,16 @@ public sealed class HostOptions
         "pay" => true,
         "cancel" => false,
         _ => throw new ArgumentException($"--payment needs pay or cancel, not '{text}'."),
+    };
+
+    private static TapTapComplianceScript ComplianceAnswer(string text) => text switch
+    {
+        "pass" => TapTapComplianceScript.Pass,
+        "restart" => TapTapComplianceScript.Answer(1000),
+        "restricted" => TapTapComplianceScript.Answer(1030),
+        "retry" => TapTapComplianceScript.Answer(1200),
+        "none" => TapTapComplianceScript.Never,
+        _ => throw new ArgumentException($"--compliance needs pass, retry, restart, restricted or none, not '{text}'."),
     };
 
     private static int Number(string name, string text, int min, int max) =>

@@ -58,7 +58,8 @@ internal static class LocalServices
     /// <summary>Starts the services on the port; a port in use gives a clear error and no host.</summary>
     /// <param name="port">The port to listen on; 0 picks a free one.</param>
     /// <param name="tapTapClients">The clients the TapTap stand-in signs players in for (<see cref="TapTapClients"/>).</param>
-    public static async Task<LocalServicesHost?> StartAsync(int port, IReadOnlyList<(string Id, string Token)> tapTapClients)
+    /// <param name="compliance">How the TapTap stand-in answers compliance checks; none keeps its default (passed).</param>
+    public static async Task<LocalServicesHost?> StartAsync(int port, IReadOnlyList<(string Id, string Token)> tapTapClients, TapTapComplianceScript? compliance = null)
     {
         var content = Path.Combine(ServedReleaseFolder, "content");
         var releases = Path.Combine(ServedReleaseFolder, "releases");
@@ -84,6 +85,11 @@ internal static class LocalServices
         foreach (var (id, token) in tapTapClients)
         {
             tapTap.RegisterClient(id, token);
+        }
+
+        if (compliance is not null)
+        {
+            tapTap.DefaultCompliance = compliance;
         }
 
         session.VerifyTokensWith(tapTap);

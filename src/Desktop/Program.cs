@@ -107,6 +107,12 @@ if (port == 0 && !(options.StartServices ?? settings.StartServices))
     return 2;
 }
 
+if (options.Compliance is not null && !(options.StartServices ?? settings.StartServices))
+{
+    Console.Error.WriteLine("--compliance scripts the TapTap service this host starts; with --no-services the running services answer compliance their own way.");
+    return 2;
+}
+
 if (options.AcceptPrivacy)
 {
     var privacyVersion = BuiltInResources.LoadSettings<VaskTapSdkSettings>(VaskTapSdkSettings.ResourcesPath)?.PrivacyVersion;
@@ -164,7 +170,7 @@ else if (sceneName is BuildList.BootSceneName or BuildList.LoginSceneName)
     // so the boot chain's first request finds the services, the trust and a warm connection.
     // Services that cannot start end the run at once with their one-line error, as when the host
     // waited for them: the boot chain, already waiting for its records, must not report it again.
-    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount, options.Payment, () =>
+    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount, options.Payment, options.Compliance, () =>
     {
         runtimeFolder.Dispose();
         Environment.Exit(1);

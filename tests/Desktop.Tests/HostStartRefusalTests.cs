@@ -22,6 +22,9 @@ public sealed class HostStartRefusalTests
     [InlineData("--data {data} --port", null, 2, "Option --port needs a value (N).")]
     [InlineData("--data {data} --fast", null, 2, "Unknown option '--fast'.")]
     [InlineData("--data {data} --payment maybe", null, 2, "--payment needs pay or cancel, not 'maybe'.")]
+    [InlineData("--data {data} --compliance later", null, 2, "--compliance needs pass, retry, restart, restricted or none, not 'later'.")]
+    [InlineData("--data {data} --compliance", null, 2, "Option --compliance needs a value (pass|retry|restart|restricted|none).")]
+    [InlineData("--data {data} --no-services --port 5443 --compliance retry", null, 2, "--compliance scripts the TapTap service this host starts; with --no-services the running services answer compliance their own way.")]
     [InlineData("--data {data} --scene empty --screenshot {data}/shot.png", "no-such-driver", 2,
         "no graphics device could be opened with SDL_VIDEODRIVER=no-such-driver (Failed to create graphics device!). `bash tools/install-deps.sh` installs Mesa's EGL, GL and GBM libraries (it needs root and apt).")]
     public async Task A_start_the_host_cannot_make_is_refused_in_one_line(string arguments, string? videoDriver, int exitCode, string message)
