@@ -16,7 +16,7 @@ public sealed class HostOptions
         new("--until-scene", "NAME", "quit --frames frames after the first frame of this scene", (o, v) => o.UntilSceneName = v),
         new("--resources", "DIR", "another built-in resources folder", (o, v) => o.ResourcesFolder = v),
         new("--data", "DIR", "the persistent data folder (preferences, content cache, saves, Logs/client.log)", (o, v) => o.DataFolder = v),
-        HostOption.Switch("--offline", "play the release built into the application, no download", o => o.Offline = true),
+        HostOption.Switch("--offline", "play the release built into the application, no download (the services still start, for TapTap and the session)", o => o.Offline = true),
         HostOption.Switch("--no-services", "use local services already running on --port", o => o.StartServices = false),
         new("--port", "N", "the local services' port (5443 by default; 0 picks a free one)", (o, v) => o.ServicesPort = Number("--port", v, 0, 65535)),
         HostOption.Switch("--accept-privacy", "accept the privacy agreement without the prompt (headless runs)", o => o.AcceptPrivacy = true),

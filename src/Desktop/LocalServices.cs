@@ -59,11 +59,13 @@ internal static class LocalServices
     /// <param name="port">The port to listen on; 0 picks a free one.</param>
     /// <param name="tapTapClients">The clients the TapTap stand-in signs players in for (<see cref="TapTapClients"/>).</param>
     /// <param name="compliance">How the TapTap stand-in answers compliance checks; none keeps its default (passed).</param>
-    public static async Task<LocalServicesHost?> StartAsync(int port, IReadOnlyList<(string Id, string Token)> tapTapClients, TapTapComplianceScript? compliance = null)
+    /// <param name="servesRelease">False for offline play: the release and content servers are left out when the served release is missing.</param>
+    public static async Task<LocalServicesHost?> StartAsync(int port, IReadOnlyList<(string Id, string Token)> tapTapClients, TapTapComplianceScript? compliance = null, bool servesRelease = true)
     {
         var content = Path.Combine(ServedReleaseFolder, "content");
         var releases = Path.Combine(ServedReleaseFolder, "releases");
-        if (!Directory.Exists(content) || !Directory.Exists(releases))
+        var hasRelease = Directory.Exists(content) && Directory.Exists(releases);
+        if (!hasRelease && servesRelease)
         {
             EngineLog.Error($"[Desktop] The served release is missing beside the host ({ServedReleaseFolder}); build the solution, or run with --offline.");
             return null;
@@ -72,8 +74,8 @@ internal static class LocalServices
         var options = new LocalServicesOptions
         {
             Port = port,
-            ContentFolder = content,
-            ReleasesFolder = releases,
+            ContentFolder = hasRelease ? content : null,
+            ReleasesFolder = hasRelease ? releases : null,
             Log = line => EngineLog.Info(line),
         };
         var session = new SessionServiceState();

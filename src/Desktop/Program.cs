@@ -164,13 +164,16 @@ if (offline)
     LocalServices.PlayOffline(hostConfiguration);
     EngineLog.Info("[Desktop] Offline play from the built-in release.");
 }
-else if (sceneName is BuildList.BootSceneName or BuildList.LoginSceneName)
+
+// Offline play skips only the download: the account steps after the hot update still sign in
+// with TapTap and open the session, so the services are started (or found) all the same.
+if (sceneName is BuildList.BootSceneName or BuildList.LoginSceneName)
 {
     // Prepared on the thread pool while the window comes up; the records it fills wait for it,
     // so the boot chain's first request finds the services, the trust and a warm connection.
     // Services that cannot start end the run at once with their one-line error, as when the host
     // waited for them: the boot chain, already waiting for its records, must not report it again.
-    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount, options.Payment, options.Compliance, () =>
+    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount, options.Payment, options.Compliance, offline, () =>
     {
         runtimeFolder.Dispose();
         Environment.Exit(1);
