@@ -27,6 +27,29 @@ if (options.ScreenshotPath is not null && HostPaths.CheckScreenshot(options.Scre
     return 2;
 }
 
+InputScript? inputScript = null;
+if (options.InputScriptPath is { } scriptPath)
+{
+    try
+    {
+        inputScript = InputScript.Load(scriptPath);
+    }
+    catch (ArgumentException ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+        return 2;
+    }
+
+    foreach (var step in inputScript.Steps.Where(step => step.Kind == InputStepKind.Screenshot))
+    {
+        if (HostPaths.CheckScreenshot(step.Argument) is { } problem)
+        {
+            Console.Error.WriteLine($"Input script {scriptPath} line {step.Line}: {problem}");
+            return 2;
+        }
+    }
+}
+
 // With no display server the window is drawn offscreen (EGL), so screenshots work anywhere.
 if (Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null
     && Environment.GetEnvironmentVariable("DISPLAY") is null
@@ -37,6 +60,11 @@ if (Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null
 
 using var runtimeFolder = RuntimeFolder.EnsureSet();
 EngineLog.SetSinks(new ConsoleLogSink());
+var scriptRunner = inputScript is null ? null : new InputScriptRunner(inputScript, options.InputScriptPath!);
+if (scriptRunner is not null)
+{
+    EngineLog.AddSink(scriptRunner);
+}
 if (options.ResourcesFolder is not null)
 {
     if (!Directory.Exists(options.ResourcesFolder))
@@ -96,6 +124,16 @@ if (options.UntilSceneName is { } untilScene && Scenes.GetBuildIndex(untilScene)
         return 1;
     }
 }
+
+// A script waiting for a scene no one has would wait out its bound.
+if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene && !IsKnownScene(step.Argument)) is { } unknownScene)
+{
+    Console.Error.WriteLine($"Input script {options.InputScriptPath} line {unknownScene.Line}: there is no scene named '{unknownScene.Argument}'.");
+    return 2;
+}
+
+bool IsKnownScene(string name) => Scenes.GetBuildIndex(name) >= 0
+    || ReleaseScenes.BuiltIn(Path.Combine(readOnlyData, "Packages")).Contains(name, StringComparer.Ordinal);
 
 // The start-up reaches the services only from the boot and login scenes; other scenes are shown as they are.
 var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings();
@@ -215,6 +253,7 @@ try
         TaskContinuationOptions.NotOnRanToCompletion,
         TaskScheduler.Default);
     watch?.Attach(runtime, window);
+    scriptRunner?.Attach(runtime, window);
     window.Run();
 }
 catch (FileNotFoundException ex)
@@ -233,4 +272,11 @@ finally
     online?.StopAsync().GetAwaiter().GetResult();
 }
 
-return onlineFailed ? 1 : 0;
+// A script the application quit in the middle of did not do what it was written for.
+if (scriptRunner is { Failed: false, Pending: { } unfinished })
+{
+    EngineLog.Error($"[Desktop] The application quit while the input script {options.InputScriptPath} waited at line {unfinished.Line} ({unfinished}).");
+    return 1;
+}
+
+return onlineFailed || scriptRunner is { Failed: true } ? 1 : 0;
