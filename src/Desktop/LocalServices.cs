@@ -131,6 +131,7 @@ internal static class LocalServices
             .Set(HotUpdateBootstrapSettings.ResourcePath, "releaseManifestUrl", releaseAddressTemplate)
             .Set(HotUpdateBootstrapSettings.ResourcePath, "pinnedRootCertificatePath", rootCertificatePath)
             .Set(VaskSessionSettings.ResourcesPath, "serviceBaseUrl", baseAddress.ToString().TrimEnd('/'))
+            .Set(VaskSessionSettings.ResourcesPath, "pinnedRootCertificatePath", rootCertificatePath)
             // The login shell's settings-driven hot update asks this content server for its packages.
             .Set(HotUpdateStartup.SettingsResourcePath, "cdnRootUrl", new Uri(baseAddress, "content").ToString())
             // The consent prompt's agreement link and the required-update prompt's store page.

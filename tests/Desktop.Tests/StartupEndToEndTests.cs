@@ -1,27 +1,24 @@
 using System.Text.RegularExpressions;
-using Platform.Engine.BuiltIn;
 using Platform.Engine.Storage;
 
 namespace Desktop.Tests;
 
 /// <summary>
 /// The desktop host, run headless in a fresh persistent data folder with consent given (earlier, or
-/// by the host option), starts in the boot scene and reaches the first game scene of the release: downloaded from the
-/// in-process local services on a free port, or offline from the built-in copy.
+/// by the host option), starts in the boot scene and brings the release up: downloaded from the
+/// in-process local services on a free port, or offline from the built-in copy. Online, the TapTap
+/// login of the host's approved account passes compliance; the host is stopped once the release is
+/// ready (offline) or compliance has passed (online), before the server choice that waits for a click.
 /// </summary>
 public sealed class StartupEndToEndTests
 {
-    private const string FirstScene = "NewhandScene";
-
     [Theory]
     // "{services}" stands for the address the host's services report they listen on.
     [InlineData(false, "Request release manifest: {services}tabrel/", "Release 1.0.0 initialized.")]
     [InlineData(true, "Offline play from the built-in release.", "Embedded release 1.0.0 initialized.")]
-    public async Task The_host_boots_to_the_first_scene(bool offline, string releaseLine, string readyLine)
+    public async Task The_host_brings_the_release_up(bool offline, string releaseLine, string readyLine)
     {
         var data = Path.Combine(Path.GetTempPath(), "desktop-e2e-" + Guid.NewGuid().ToString("N"));
-        var shot = Path.Combine(AppContext.BaseDirectory, offline ? "startup-offline.png" : "startup-online.png");
-        File.Delete(shot);
         // Online the consent comes from an earlier run's preferences, offline from the host option.
         if (!offline)
         {
@@ -30,23 +27,21 @@ public sealed class StartupEndToEndTests
             Assert.True(preferences.Save());
         }
 
-        string[] mode = offline ? ["--offline", "--accept-privacy"] : [];
+        string[] mode = offline ? ["--offline", "--accept-privacy"] : ["--taptap-account", "星野"];
         try
         {
             var (exit, log) = await HostProcess.RunAsync(
-                ["--data", data, "--until-scene", FirstScene, "--frames", "10", "--screenshot", shot, "--port", "0", .. mode],
-                TimeSpan.FromSeconds(90));
+                ["--data", data, "--port", "0", .. mode],
+                TimeSpan.FromSeconds(90),
+                terminateAfter: offline ? "[VASK.AOT.Bootstrap] Release ready." : "[VASK TapSDK] Compliance result: code=500");
             Assert.True(exit == 0, $"exit {exit}: {log}");
             var services = Regex.Match(log, @"Local services at (https://127\.0\.0\.1:\d+/)");
             // Offline play skips the download only: the account steps still need the services.
             Assert.True(services.Success, log);
             Assert.Contains(releaseLine.Replace("{services}", services.Groups[1].Value, StringComparison.Ordinal), log);
             Assert.Contains("[VASK.AOT.Bootstrap] Startup ready. [VASK.HotUpdate] " + readyLine, log);
-            Assert.Contains($"Wrote {shot} in scene {FirstScene}.", log);
             Assert.DoesNotContain("游戏启动失败", log);
             Assert.Equal(offline, log.Contains("[Desktop] Privacy agreement 2026.12 accepted on the command line.", StringComparison.Ordinal));
-            Assert.True(Sprite.TryFromPng("shot", File.ReadAllBytes(shot), out var png));
-            Assert.Equal((540, 960), (png!.Width, png.Height));
         }
         finally
         {

@@ -20,6 +20,7 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
     private VaskSessionSettings? _settings;
     private VaskSessionClient? _client;
     private VaskSessionBlockView? _blockView;
+    private VaskSessionTrust? _trust;
     private string _accountId = string.Empty;
     private string _sessionToken = string.Empty;
     private VaskPlayerRole? _currentRole;
@@ -109,7 +110,7 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
         ArgumentNullException.ThrowIfNull(settings);
         _settings = settings;
         settings.ValidateRuntime();
-        _client = new VaskSessionClient(settings, WithClientVersion(clientOptions));
+        _client = new VaskSessionClient(settings, WithClientVersion(WithPinnedRoot(settings, clientOptions)));
         if (_blockView is not { IsAlive: true })
         {
             _blockView = VaskSessionBlockView.Create(template);
@@ -291,6 +292,37 @@ public partial class VaskSessionRuntime : Component, IVaskSessionRuntimeV1
     private static void DefaultQuit() => VaskApplicationExit.Quit();
 
     private static void DefaultRestart() => VaskApplicationExit.Restart();
+
+    /// <summary>
+    /// The settings' pinned development root, when they name one and the caller brought no
+    /// handler of its own: the handler is made once per root file and kept.
+    /// </summary>
+    private VaskSessionClientOptions? WithPinnedRoot(VaskSessionSettings settings, VaskSessionClientOptions? options)
+    {
+        if (settings.PinnedRootCertificatePath is not { } path || options?.HttpHandler is not null)
+        {
+            return options;
+        }
+
+        if (_trust is null || !string.Equals(_trust.Path, path, StringComparison.Ordinal))
+        {
+            _trust = VaskSessionTrust.Load(path);
+        }
+
+        var trust = _trust;
+        var configure = options?.ConfigureWebSocket;
+        return new VaskSessionClientOptions
+        {
+            ClientVersion = options?.ClientVersion ?? string.Empty,
+            HttpHandler = trust.Handler,
+            ConfigureWebSocket = socket =>
+            {
+                trust.ConfigureWebSocket(socket);
+                configure?.Invoke(socket);
+            },
+            ConnectWebSocket = options?.ConnectWebSocket,
+        };
+    }
 
     private static VaskSessionClientOptions WithClientVersion(VaskSessionClientOptions? options)
     {

@@ -19,6 +19,7 @@ public sealed class VaskSessionSettings
     private int _fallbackHeartbeatSeconds = 30;
     private int _networkGraceSeconds = 60;
     private bool _leaderboardUiEnabled;
+    private string? _pinnedRootCertificatePath;
 #pragma warning restore IDE0044, CS0649
 
     public bool Enabled => _enabled;
@@ -35,6 +36,12 @@ public sealed class VaskSessionSettings
     public int NetworkGraceSeconds => Math.Max(30, _networkGraceSeconds);
 
     public bool LeaderboardUiEnabled => _leaderboardUiEnabled;
+
+    /// <summary>
+    /// A development root trusted beside the system's roots for the service's certificate (the
+    /// local services' own root); none trusts the system's roots alone.
+    /// </summary>
+    public string? PinnedRootCertificatePath => string.IsNullOrWhiteSpace(_pinnedRootCertificatePath) ? null : _pinnedRootCertificatePath.Trim();
 
     /// <summary>
     /// Accepts anything while the session is disabled; otherwise the base address must be an

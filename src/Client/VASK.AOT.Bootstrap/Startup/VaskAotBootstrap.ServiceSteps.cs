@@ -4,8 +4,7 @@ namespace VASK.AOT.Bootstrap;
 
 // The points of the chain where the steps that reach the client's services go: the advertising
 // start, the rewarded placements, the account steps, the save-state rules of the first scene and
-// the cloud-save rule of the failure handler. The account steps and the save-state rules do
-// nothing yet.
+// the cloud-save rule of the failure handler.
 public sealed partial class VaskAotBootstrap
 {
     /// <summary>
@@ -30,20 +29,25 @@ public sealed partial class VaskAotBootstrap
         _ = VaskAdSdkRuntime.UseBuiltInRewardedPlacements();
     }
 
-    /// <summary>TapTap set-up, login and compliance, the session and server choice, cloud save, the player core and the store.</summary>
-    private static Task RunAccountStepsAsync(VaskTapSdkSettings settings)
+    /// <summary>
+    /// The first scene the player's saves ask for: "Home" (false) once a local save exists, or once
+    /// cloud save knows the pair is not a new account waiting for its first save; none otherwise.
+    /// </summary>
+    private static bool? SaveStateFirstScene()
     {
-        _ = settings;
-        return Task.CompletedTask;
+        if (File.Exists(VaskTapCloudSaveRuntime.LocalSavePath))
+        {
+            return false;
+        }
+
+        if (VaskTapCloudSaveRuntime.Instance is { NewAccountInitializationPending: false })
+        {
+            return false;
+        }
+
+        return null;
     }
 
-    /// <summary>The first scene the player's saves ask for: false for "Home"; none when no save-state rule applies.</summary>
-    private static bool? SaveStateFirstScene() => null;
-
-    /// <summary>Errors that keep retry even after program modules were loaded.</summary>
-    private static bool KeepsRetryAfterCodeLoading(Exception error)
-    {
-        _ = error;
-        return false;
-    }
+    /// <summary>A cloud-save failure never counts as a failure after code loading: the network may come back.</summary>
+    private static bool KeepsRetryAfterCodeLoading(Exception error) => error is VaskCloudSaveException;
 }

@@ -225,7 +225,12 @@ public sealed partial class VaskAotBootstrap : Component
         SetProgress("资源更新完成。", 1);
         EngineLog.Info(LogTag + "Release ready. " + result.Message);
         HideHotUpdatePanel();
-        await RunAccountStepsAsync(settings);
+        if (!await RunAccountStepsAsync(settings))
+        {
+            // The player chose to quit in a prompt; the application is closing.
+            return;
+        }
+
         await LoadEditorTargetSceneOrHomeAsync();
     }
 
