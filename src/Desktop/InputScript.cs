@@ -5,14 +5,14 @@ namespace Desktop;
 /// <summary>
 /// A script of player input for runs with no one at the window: one step a line, run in order,
 /// each waiting for its condition. Blank lines and lines starting with '#' are skipped. Steps:
-/// "click NAME", "scene NAME", "screenshot FILE", "frames N", "log TEXT" and "quit".
+/// "click NAME", "wait NAME" (until that button could be clicked), "scene NAME", "screenshot FILE", "frames N", "log TEXT" and "quit".
 /// </summary>
 internal sealed class InputScript
 {
     /// <summary>Far beyond any hand-written script; a bigger file is a wrong file.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
-    private static readonly string StepNames = "click, scene, screenshot, frames, log, quit";
+    private static readonly string StepNames = "click, wait, scene, screenshot, frames, log, quit";
 
     private InputScript(IReadOnlyList<InputStep> steps) => Steps = steps;
 
@@ -61,6 +61,7 @@ internal sealed class InputScript
             var kind = verb switch
             {
                 "click" => InputStepKind.Click,
+                "wait" => InputStepKind.Wait,
                 "scene" => InputStepKind.Scene,
                 "screenshot" => InputStepKind.Screenshot,
                 "frames" => InputStepKind.Frames,
@@ -81,7 +82,7 @@ internal sealed class InputScript
 
                     argument = string.Empty;
                     break;
-                case InputStepKind.Click or InputStepKind.Scene or InputStepKind.Screenshot or InputStepKind.Log when argument.Length == 0:
+                case InputStepKind.Click or InputStepKind.Wait or InputStepKind.Scene or InputStepKind.Screenshot or InputStepKind.Log when argument.Length == 0:
                     throw new ArgumentException(Problem($"{verb} needs {(kind == InputStepKind.Screenshot ? "a file" : kind == InputStepKind.Log ? "a text" : "a name")}."));
             }
 

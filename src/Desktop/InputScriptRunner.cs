@@ -37,6 +37,7 @@ internal sealed class InputScriptRunner : ILogSink
     private int _clickPhase;
     private Vec2 _clickAt;
     private int _logStepsLeft;
+    private int _clickedFrame = -1;
 
     public InputScriptRunner(InputScript script, string source)
     {
@@ -124,9 +125,10 @@ internal sealed class InputScriptRunner : ILogSink
             case InputStepKind.Frames:
                 return _frame - _stepStartFrame >= step.Frames;
             case InputStepKind.Screenshot:
-                // The frame after the step began: a click released in this frame has changed the
-                // screen only in the next frame's layout.
-                if (_frame == _stepStartFrame)
+                // This frame's picture was laid out before the pointer was dispatched: what a
+                // click released in this frame changed shows in the next one. A scene or log
+                // line seen in this frame is in this frame's picture already.
+                if (_frame == _clickedFrame)
                 {
                     return false;
                 }
@@ -135,6 +137,8 @@ internal sealed class InputScriptRunner : ILogSink
                 return true;
             case InputStepKind.Log:
                 return TakeLogLine(step.Argument);
+            case InputStepKind.Wait:
+                return FindClickPoint(step.Argument) is not null;
             default:
                 return Click(step.Argument);
         }
@@ -161,6 +165,7 @@ internal sealed class InputScriptRunner : ILogSink
                 return false;
             default:
                 _clickPhase = 0;
+                _clickedFrame = _frame;
                 return true;
         }
     }
@@ -246,7 +251,7 @@ internal sealed class InputScriptRunner : ILogSink
 
     private static string Missing(InputStep step) => step.Kind switch
     {
-        InputStepKind.Click => $"no active, interactable button named or labelled '{step.Argument}' could be clicked",
+        InputStepKind.Click or InputStepKind.Wait => $"no active, interactable button named or labelled '{step.Argument}' could be clicked",
         InputStepKind.Scene => $"scene {step.Argument} did not start",
         InputStepKind.Log => $"no log line contained '{step.Argument}'",
         _ => "it did not finish",

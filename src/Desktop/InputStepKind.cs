@@ -6,6 +6,9 @@ internal enum InputStepKind
     /// <summary>Click a button by its object's name or its label text.</summary>
     Click,
 
+    /// <summary>Wait until a button could be clicked by its object's name or its label text, without clicking it.</summary>
+    Wait,
+
     /// <summary>Wait for the first frame of a scene.</summary>
     Scene,
 

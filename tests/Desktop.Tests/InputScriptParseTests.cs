@@ -10,27 +10,29 @@ public sealed class InputScriptParseTests
     public void Steps_come_in_order_with_their_lines_and_comments_and_blank_lines_are_skipped()
     {
         var script = InputScript.Parse(
-            ["# consent first", "", "  click   同意并继续  ", "scene NewhandScene", "\tscreenshot shots/first scene.png", "frames 30", "log 合规认证 passed", "   # done", "quit"],
+            ["# consent first", "", "  click   同意并继续  ", "wait Server_s001", "scene NewhandScene", "\tscreenshot shots/first scene.png", "frames 30", "log 合规认证 passed", "   # done", "quit"],
             "s.txt");
 
         Assert.Equal(
             [
                 new InputStep(InputStepKind.Click, "同意并继续", 0, 3),
-                new InputStep(InputStepKind.Scene, "NewhandScene", 0, 4),
-                new InputStep(InputStepKind.Screenshot, "shots/first scene.png", 0, 5),
-                new InputStep(InputStepKind.Frames, string.Empty, 30, 6),
-                new InputStep(InputStepKind.Log, "合规认证 passed", 0, 7),
-                new InputStep(InputStepKind.Quit, string.Empty, 0, 9),
+                new InputStep(InputStepKind.Wait, "Server_s001", 0, 4),
+                new InputStep(InputStepKind.Scene, "NewhandScene", 0, 5),
+                new InputStep(InputStepKind.Screenshot, "shots/first scene.png", 0, 6),
+                new InputStep(InputStepKind.Frames, string.Empty, 30, 7),
+                new InputStep(InputStepKind.Log, "合规认证 passed", 0, 8),
+                new InputStep(InputStepKind.Quit, string.Empty, 0, 10),
             ],
             script.Steps);
-        Assert.Equal(["click 同意并继续", "frames 30", "quit"], script.Steps.Where((_, i) => i is 0 or 3 or 5).Select(step => step.ToString()));
+        Assert.Equal(["click 同意并继续", "frames 30", "quit"], script.Steps.Where((_, i) => i is 0 or 4 or 6).Select(step => step.ToString()));
     }
 
     [Theory]
-    [InlineData("tap Server_s001", "Input script s.txt line 2: unknown step 'tap' (steps: click, scene, screenshot, frames, log, quit).")]
-    [InlineData("Click Server_s001", "Input script s.txt line 2: unknown step 'Click' (steps: click, scene, screenshot, frames, log, quit).")]
+    [InlineData("tap Server_s001", "Input script s.txt line 2: unknown step 'tap' (steps: click, wait, scene, screenshot, frames, log, quit).")]
+    [InlineData("Click Server_s001", "Input script s.txt line 2: unknown step 'Click' (steps: click, wait, scene, screenshot, frames, log, quit).")]
     [InlineData("click", "Input script s.txt line 2: click needs a name.")]
     [InlineData("scene   ", "Input script s.txt line 2: scene needs a name.")]
+    [InlineData("wait", "Input script s.txt line 2: wait needs a name.")]
     [InlineData("screenshot", "Input script s.txt line 2: screenshot needs a file.")]
     [InlineData("log", "Input script s.txt line 2: log needs a text.")]
     [InlineData("frames", "Input script s.txt line 2: frames needs a whole number from 1 to 2147483647, not ''.")]
@@ -50,6 +52,6 @@ public sealed class InputScriptParseTests
     public void A_script_without_steps_is_refused(string text)
     {
         var error = Assert.Throws<ArgumentException>(() => InputScript.Parse(text.Length == 0 ? [] : text.Split('\n'), "s.txt"));
-        Assert.Equal("Input script s.txt has no steps (steps: click, scene, screenshot, frames, log, quit).", error.Message);
+        Assert.Equal("Input script s.txt has no steps (steps: click, wait, scene, screenshot, frames, log, quit).", error.Message);
     }
 }
