@@ -38,6 +38,7 @@ internal sealed class InputScriptRunner : ILogSink
     private Vec2 _clickAt;
     private int _logStepsLeft;
     private int _clickedFrame = -1;
+    private long _pressedAt;
 
     public InputScriptRunner(InputScript script, string source)
     {
@@ -109,7 +110,11 @@ internal sealed class InputScriptRunner : ILogSink
                 return;
             }
 
-            EngineLog.Info($"{OwnTag} line {step.Line}: {step}");
+            // How long each step waited, and for a click how much of that the click itself took
+            // (press to click, two frames), so a measured run can tell the script's share.
+            var waited = $"{_stepClock.Elapsed.TotalMilliseconds:0} ms";
+            var detail = step.Kind == InputStepKind.Click ? $"after {waited}, {(Stopwatch.GetElapsedTime(_pressedAt).TotalMilliseconds):0} ms from press to click" : "after " + waited;
+            EngineLog.Info($"{OwnTag} line {step.Line}: {step} ({detail})");
             _index++;
             _stepStartFrame = -1;
         }
@@ -156,6 +161,7 @@ internal sealed class InputScriptRunner : ILogSink
                 }
 
                 _clickAt = point;
+                _pressedAt = Stopwatch.GetTimestamp();
                 _window!.PointerOverride = new PointerState(point.X, point.Y, true);
                 _clickPhase = 1;
                 return false;
