@@ -16,7 +16,7 @@ internal sealed record HostOption(string Name, string? ValueName, string Help, A
         get
         {
             var head = ValueName is null ? Name : Name + " " + ValueName;
-            return head.PadRight(Math.Max(22, head.Length + 2)) + Help;
+            return head.PadRight(Math.Max(23, head.Length + 2)) + Help;
         }
     }
 }

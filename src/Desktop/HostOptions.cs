@@ -22,7 +22,7 @@ public sealed class HostOptions
         new("--port", "N", "the local services' port (5443 by default; 0 picks a free one)", (o, v) => o.ServicesPort = Number("--port", v, 0, 65535)),
         HostOption.Switch("--accept-privacy", "accept the privacy agreement without the prompt (headless runs)", o => o.AcceptPrivacy = true),
         new("--taptap-account", "NAME", "approve TapTap logins for this account (name or open id) without the login panel", (o, v) => o.TapTapAccount = v),
-        new("--compliance", "pass|retry|restart|restricted|none", "how the in-process TapTap service answers every compliance check (none: never, so it times out)", (o, v) => o.Compliance = ComplianceAnswer(v)),
+        new("--compliance", "ANSWER", "pass, retry, restart, restricted or none: how the in-process TapTap service answers every compliance check (none never answers: the check times out)", (o, v) => o.Compliance = ComplianceAnswer(v)),
         new("--payment", "pay|cancel", "answer every store payment this way without the payment panel", (o, v) => o.Payment = PaymentAnswer(v)),
         new("--ad-fault", "NAMES", "faults the simulated advertising platform plays: " + AdvertisingFaults.Names, (o, v) => o.AdvertisingFaults = AdvertisingFaults.Parse(v)),
     ];

@@ -27,7 +27,7 @@ public sealed class HostStartRefusalTests
     [InlineData("--data {data} --input-script {folder}/none.txt", null, 2, "The input script {folder}/none.txt cannot be read: Could not find file")]
     [InlineData("--data {data} --input-script {folder}", null, 2, "The input script {folder} cannot be read: ")]
     [InlineData("--data {data} --compliance later", null, 2, "--compliance needs pass, retry, restart, restricted or none, not 'later'.")]
-    [InlineData("--data {data} --compliance", null, 2, "Option --compliance needs a value (pass|retry|restart|restricted|none).")]
+    [InlineData("--data {data} --compliance", null, 2, "Option --compliance needs a value (ANSWER).")]
     [InlineData("--data {data} --no-services --port 5443 --compliance retry", null, 2, "--compliance scripts the TapTap service this host starts; with --no-services the running services answer compliance their own way.")]
     [InlineData("--data {data} --scene empty --screenshot {data}/shot.png", "no-such-driver", 2,
         "no graphics device could be opened with SDL_VIDEODRIVER=no-such-driver (Failed to create graphics device!). `bash tools/install-deps.sh` installs Mesa's EGL, GL and GBM libraries (it needs root and apt).")]
