@@ -138,7 +138,19 @@ internal sealed class InputScriptRunner : ILogSink
                     return false;
                 }
 
-                _window!.SaveScreenshot(step.Argument);
+                try
+                {
+                    _window!.SaveScreenshot(step.Argument);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // A full disk or a folder taken away meanwhile: one line, and the run ends.
+                    Failed = true;
+                    EngineLog.Error($"{OwnTag} {_source} line {step.Line} ({step}): the picture could not be written ({ex.Message}).");
+                    AppInfo.Quit();
+                    return false;
+                }
+
                 return true;
             case InputStepKind.Log:
                 return TakeLogLine(step.Argument);
