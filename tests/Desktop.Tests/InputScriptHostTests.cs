@@ -12,6 +12,8 @@ public sealed class InputScriptHostTests
     [Theory]
     // Agreeing goes on to the hot update; the consent is stored as a press of the button stores it.
     [InlineData("click 同意并继续\nlog Startup ready.\nquit", 0, "[Desktop] Input script line 3: quit", "2026.12")]
+    // Without an approved account the TapTap SDK's own login panel asks, and the script answers it.
+    [InlineData("click 同意并继续\nclick 子墨\nclick 确认登录\nlog Compliance result: code=500\nquit", 0, "[Desktop] Input script line 4: log Compliance result: code=500", "2026.12")]
     // Refusing quits the application while the script still waits for a scene.
     [InlineData("click 不同意并退出\nscene Home", 1, "E [Desktop] The application quit while the input script {script} waited at line 2 (scene Home).", null)]
     // A picture that cannot be written (here the folder takes no files) ends the run in one line.
