@@ -11,8 +11,8 @@
 # list, where an input script clicks "Server_s001" as soon as its row can be clicked (the server is
 # asked on every launch), cloud save, the player core, the store and "Home" (a save exists).
 # Each online mode has its own data folder, set up once: a first run signs in as 星野, picks the
-# server and reaches "NewhandScene"; the save the release's first scene would write is left where
-# cloud save keeps it, when the scene did not write one.
+# server and goes through the chain to the first scene; the save the release's first scene would
+# write is left where cloud save keeps it, when there is none yet.
 # Each figure is the host's own launch-to-first-frame log line; ratios are medians of the
 # per-round ratios to that round's floor. The click's own share (press to click, two frames at the
 # 60 fps cap) is printed from the script's log line.
@@ -35,7 +35,9 @@ export SDL_VIDEODRIVER=offscreen
 floor_data="$work/floor"; running_data="$work/running"; inprocess_data="$work/in-process"
 click_script="$work/click.txt"; setup_script="$work/setup.txt"; clicks="$work/clicks.txt"
 printf 'click Server_s001\n' >"$click_script"
-printf 'click Server_s001\nscene NewhandScene\nquit\n' >"$setup_script"
+# The store is the chain's last step; the frames after it let the first scene come up (NewhandScene
+# for a new account, or Home when the services already hold the account's cloud save).
+printf 'click Server_s001\nlog Loaded published product catalog\nframes 60\nquit\n' >"$setup_script"
 : >"$clicks"
 
 # Services that already run, on a free port (5443 may be taken), serving the release the host ships.
