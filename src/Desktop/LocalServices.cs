@@ -6,9 +6,8 @@ using Platform.TapTap;
 using QEN.Game.Infrastructure.HotUpdate;
 using QEN.Game.Presentation.Boot;
 using Services.Certificates;
-using Services.Commerce;
 using Services.Hosting;
-using Services.Session;
+using Services.Storage;
 using Services.TapTap;
 using VASK.AOT.Bootstrap;
 
@@ -55,12 +54,20 @@ internal static class LocalServices
         return clients;
     }
 
-    /// <summary>Starts the services on the port; a port in use gives a clear error and no host.</summary>
+    /// <summary>
+    /// The folder below the client's data folder where the in-process services keep their state
+    /// (roles, cloud archives, payments, grants): a fresh data folder is a fresh world, and a
+    /// relaunch finds what the last run left. The certificates stay in the shared development folder.
+    /// </summary>
+    public static string StateFolderOf(string dataFolder) => Path.Combine(dataFolder, "LocalServices");
+
+    /// <summary>Starts the services on the port; a port in use or unreadable service state gives a clear error and no host.</summary>
     /// <param name="port">The port to listen on; 0 picks a free one.</param>
     /// <param name="tapTapClients">The clients the TapTap stand-in signs players in for (<see cref="TapTapClients"/>).</param>
+    /// <param name="stateFolder">Where the services keep their state (<see cref="StateFolderOf"/>).</param>
     /// <param name="compliance">How the TapTap stand-in answers compliance checks; none keeps its default (passed).</param>
     /// <param name="servesRelease">False for offline play: the release and content servers are left out when the served release is missing.</param>
-    public static async Task<LocalServicesHost?> StartAsync(int port, IReadOnlyList<(string Id, string Token)> tapTapClients, TapTapComplianceScript? compliance = null, bool servesRelease = true)
+    public static async Task<LocalServicesHost?> StartAsync(int port, IReadOnlyList<(string Id, string Token)> tapTapClients, string stateFolder, TapTapComplianceScript? compliance = null, bool servesRelease = true)
     {
         var content = Path.Combine(ServedReleaseFolder, "content");
         var releases = Path.Combine(ServedReleaseFolder, "releases");
@@ -78,36 +85,23 @@ internal static class LocalServices
             ReleasesFolder = hasRelease ? releases : null,
             Log = line => EngineLog.Info(line),
         };
-        var session = new SessionServiceState();
-        options.EndpointMappers.Add(app => app.MapSessionService(session));
-
-        // The TapTap stand-in signs players in for this game (its client id and token come from
-        // the game's own settings record) and checks the tokens the session service is given.
-        var tapTap = new TapTapServiceState(dataFolder: Path.Combine(options.CertificateFolder, "..", "taptap"));
-        foreach (var (id, token) in tapTapClients)
-        {
-            tapTap.RegisterClient(id, token);
-        }
-
-        if (compliance is not null)
-        {
-            tapTap.DefaultCompliance = compliance;
-        }
-
-        session.VerifyTokensWith(tapTap);
-        options.EndpointMappers.Add(app => app.MapTapTapService(tapTap));
-
-        // The game server's commerce endpoints check every order with the TapTap store's payments.
-        var commerce = new CommerceServiceState(session);
-        commerce.VerifyPaymentsWith(tapTap);
-        options.EndpointMappers.Add(app => app.MapCommerceService(commerce));
         try
         {
+            // The TapTap stand-in signs players in for this game (its client id and token come from
+            // the game's own settings record) and checks the tokens the session service is given.
+            var services = new StandInServices(stateFolder, tapTapClients);
+            if (compliance is not null)
+            {
+                services.TapTap.DefaultCompliance = compliance;
+            }
+
+            services.MapInto(options);
+            EngineLog.Info($"[Desktop] Local services keep their state in {stateFolder}");
             var host = await LocalServicesHost.StartAsync(options);
             EngineLog.Info($"[Desktop] Local services at {host.BaseAddress}");
             return host;
         }
-        catch (DevelopmentCertificateException ex)
+        catch (Exception ex) when (ex is DevelopmentCertificateException or ServiceStateException)
         {
             EngineLog.Error($"[Desktop] {ex.Message}");
             return null;

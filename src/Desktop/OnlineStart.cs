@@ -80,7 +80,7 @@ internal sealed class OnlineStart
         Uri baseAddress;
         if (startServices)
         {
-            _services = await LocalServices.StartAsync(port, tapTapClients, compliance, servesRelease: !offline).ConfigureAwait(false);
+            _services = await LocalServices.StartAsync(port, tapTapClients, LocalServices.StateFolderOf(dataFolder), compliance, servesRelease: !offline).ConfigureAwait(false);
             if (_services is null)
             {
                 _servicesFailed();

@@ -1,16 +1,14 @@
 using System.Globalization;
 using Services.Certificates;
-using Services.Commerce;
 using Services.Controls;
 using Services.Hosting;
-using Services.Session;
-using Services.TapTap;
+using Services.Storage;
 
 namespace Services;
 
 /// <summary>
 /// Entry point of the stand-alone local services host:
-/// <c>dotnet run --project src/Services -- [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--controls] [--regenerate-certs] [--taptap-client-id ID --taptap-client-token TOKEN]</c>.
+/// <c>dotnet run --project src/Services -- [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--state DIR] [--controls] [--regenerate-certs] [--taptap-client-id ID --taptap-client-token TOKEN]</c>.
 /// </summary>
 public static class Program
 {
@@ -21,12 +19,14 @@ public static class Program
         var options = new LocalServicesOptions { Port = DefaultPort, Log = Console.WriteLine, FrameworkLogging = true };
         string? tapClientId = null;
         string? tapClientToken = null;
+        string? stateFolder = null;
         var setters = new Dictionary<string, Func<string, bool>>(StringComparer.Ordinal)
         {
             ["--port"] = v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && (options.Port = port) >= 0,
             ["--content"] = v => (options.ContentFolder = v) is not null,
             ["--releases"] = v => (options.ReleasesFolder = v) is not null,
             ["--certs"] = v => (options.CertificateFolder = v) is not null,
+            ["--state"] = v => (stateFolder = v).Length > 0,
             ["--taptap-client-id"] = v => (tapClientId = v).Length > 0,
             ["--taptap-client-token"] = v => (tapClientToken = v).Length > 0,
         };
@@ -43,7 +43,7 @@ public static class Program
             if (i + 1 >= args.Length || !setters.TryGetValue(args[i], out var set) || !set(args[i + 1]))
             {
                 Console.Error.WriteLine($"Unknown or incomplete argument: {args[i]}");
-                Console.Error.WriteLine("Usage: Services [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--controls] [--regenerate-certs] [--taptap-client-id ID --taptap-client-token TOKEN]");
+                Console.Error.WriteLine("Usage: Services [--port N] [--content DIR] [--releases DIR] [--certs DIR] [--state DIR] [--controls] [--regenerate-certs] [--taptap-client-id ID --taptap-client-token TOKEN]");
                 return 2;
             }
         }
@@ -57,27 +57,31 @@ public static class Program
             }
         }
 
-        var session = new SessionServiceState();
-        options.EndpointMappers.Add(app => app.MapSessionService(session));
-        var tapTap = new TapTapServiceState(dataFolder: Path.Combine(options.CertificateFolder, "..", "taptap"));
-        if (tapClientId is not null && tapClientToken is not null)
-        {
-            tapTap.RegisterClient(tapClientId, tapClientToken);
-        }
-        else
+        var tapClients = tapClientId is not null && tapClientToken is not null ? new[] { (tapClientId, tapClientToken) } : [];
+        if (tapClients.Length == 0)
         {
             Console.WriteLine("[Services] No TapTap game registered (--taptap-client-id, --taptap-client-token): TapTap logins are refused.");
         }
 
-        session.VerifyTokensWith(tapTap);
-        options.EndpointMappers.Add(app => app.MapTapTapService(tapTap));
-        var commerce = new CommerceServiceState(session);
-        commerce.VerifyPaymentsWith(tapTap);
-        options.EndpointMappers.Add(app => app.MapCommerceService(commerce));
+        // Beside the certificates unless told otherwise: one folder per service (roles, cloud
+        // archives and payments, grants), so a restart finds what the last run left.
+        StandInServices services;
+        try
+        {
+            services = new StandInServices(stateFolder ?? Path.Combine(options.CertificateFolder, ".."), tapClients);
+        }
+        catch (ServiceStateException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+
+        Console.WriteLine($"[Services] Service state: {services.StateFolder}");
+        services.MapInto(options);
         if (options.Controls)
         {
-            options.EndpointMappers.Add(app => app.MapSessionControls(session));
-            options.EndpointMappers.Add(app => app.MapCommerceControls(commerce));
+            options.EndpointMappers.Add(app => app.MapSessionControls(services.Session));
+            options.EndpointMappers.Add(app => app.MapCommerceControls(services.Commerce));
             Console.WriteLine($"[Services] Test controls on, under {ControlEndpoints.Prefix}/ (loopback callers only).");
         }
 

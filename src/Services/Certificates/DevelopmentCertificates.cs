@@ -3,6 +3,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Services.Storage;
 
 namespace Services.Certificates;
 
@@ -63,7 +64,7 @@ public sealed class DevelopmentCertificates : IDisposable
         {
             root?.Dispose();
             root = CreateRoot();
-            WriteAtomically(rootPfx, root.Export(X509ContentType.Pfx), privateFile: true);
+            AtomicFile.Write(rootPfx, root.Export(X509ContentType.Pfx), privateFile: true);
             File.Delete(serverPfx);
         }
 
@@ -71,7 +72,7 @@ public sealed class DevelopmentCertificates : IDisposable
         var rootCrt = Path.Combine(folder, RootCertificateFileName);
         if (!File.Exists(rootCrt) || !File.ReadAllBytes(rootCrt).AsSpan().SequenceEqual(rootPem))
         {
-            WriteAtomically(rootCrt, rootPem, privateFile: false);
+            AtomicFile.Write(rootCrt, rootPem, privateFile: false);
         }
 
         var server = TryLoad(serverPfx);
@@ -79,7 +80,7 @@ public sealed class DevelopmentCertificates : IDisposable
         {
             server?.Dispose();
             server = CreateServer(root);
-            WriteAtomically(serverPfx, server.Export(X509ContentType.Pfx), privateFile: true);
+            AtomicFile.Write(serverPfx, server.Export(X509ContentType.Pfx), privateFile: true);
         }
 
         return new DevelopmentCertificates(folder, root, server);
@@ -219,30 +220,5 @@ public sealed class DevelopmentCertificates : IDisposable
         using var signed = request.Create(root, now.AddDays(-1), now.AddYears(2), serial);
         using var withKey = signed.CopyWithPrivateKey(key);
         return X509CertificateLoader.LoadPkcs12(withKey.Export(X509ContentType.Pfx), null, X509KeyStorageFlags.Exportable);
-    }
-
-    /// <summary>Writes through a temporary file of this process and a rename, so a reader sees the old file or the new one.</summary>
-    private static void WriteAtomically(string path, byte[] bytes, bool privateFile)
-    {
-        var temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                if (privateFile && !OperatingSystem.IsWindows())
-                {
-                    File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                }
-
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temp);
-        }
     }
 }

@@ -1,4 +1,5 @@
 using Services.Session;
+using Services.Storage;
 
 namespace Services.Commerce;
 
@@ -6,19 +7,30 @@ namespace Services.Commerce;
 /// The commerce service of the game server: the published catalogue with its revision, and one
 /// grant per paid order. Payments are checked with the store (<see cref="PaymentLookup"/>); the
 /// members here are what hosts and tests drive: publish a catalogue, hold an order as pending,
-/// answer the next commerce request badly.
+/// answer the next commerce request badly. With a data folder the grants and their completion are
+/// kept in "grants.json" there, so an order is granted once across restarts too; the catalogue
+/// and the held orders are the host's to set at each start.
 /// </summary>
 public sealed class CommerceServiceState
 {
+    /// <summary>The file the grants are kept in, inside the data folder.</summary>
+    public const string FileName = "grants.json";
+
     private readonly Lock _lock = new();
-    private readonly Dictionary<string, CommerceGrant> _grants = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CommerceGrant> _grants;
+    private readonly StateFile<CommerceGrant> _file;
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private (long Revision, IReadOnlyList<CommerceCatalogItem> Items) _catalog = (1, DefaultCatalog);
 
-    public CommerceServiceState(SessionServiceState session)
+    /// <param name="session">The session service whose sessions and players the commerce requests carry.</param>
+    /// <param name="dataFolder">Where the grants are kept; none keeps them in memory only.</param>
+    /// <exception cref="ServiceStateException">The kept grants cannot be read.</exception>
+    public CommerceServiceState(SessionServiceState session, string? dataFolder = null)
     {
         ArgumentNullException.ThrowIfNull(session);
         Session = session;
+        _file = new StateFile<CommerceGrant>(dataFolder is null ? null : Path.Combine(dataFolder, FileName));
+        _grants = _file.LoadBy(g => g.OrderId, StringComparer.Ordinal);
     }
 
     /// <summary>The sample game's nine products, all active.</summary>
@@ -112,7 +124,7 @@ public sealed class CommerceServiceState
             }
 
             var grant = new CommerceGrant(payment.OrderId, payment.ProductId, product.GrantType, product.GrantAmount, accountId, payment.Payload, Completed: false);
-            _grants[payment.OrderId] = grant;
+            _file.Put(_grants, grant.OrderId, grant);
             return grant;
         }
     }
@@ -135,7 +147,11 @@ public sealed class CommerceServiceState
                 return false;
             }
 
-            _grants[orderId] = grant with { Completed = true };
+            if (!grant.Completed)
+            {
+                _file.Put(_grants, orderId, grant with { Completed = true });
+            }
+
             return true;
         }
     }

@@ -1,19 +1,30 @@
+using Services.Storage;
+
 namespace Services.Session;
 
 /// <summary>
 /// The game servers the service lists and the roles accounts hold on them; a role is created the
-/// first time an account selects a server that takes new roles.
+/// first time an account selects a server that takes new roles. With a data folder the roles are
+/// kept in "roles.json" there, so an account finds its player (and player id) again after a
+/// restart; the server list is the host's to set at each start.
 /// </summary>
 internal sealed class SessionRoleDirectory
 {
+    /// <summary>The file the roles are kept in, inside the data folder.</summary>
+    public const string FileName = "roles.json";
+
     private readonly object _gate = new();
     private readonly TimeProvider _clock;
-    private readonly Dictionary<(string AccountId, string ServerId), SessionPlayerRole> _roles = new();
+    private readonly Dictionary<(string AccountId, string ServerId), SessionPlayerRole> _roles;
+    private readonly StateFile<SessionPlayerRole> _file;
     private readonly List<SessionGameServer> _servers = new();
 
-    public SessionRoleDirectory(TimeProvider clock)
+    /// <exception cref="ServiceStateException">The kept roles cannot be read.</exception>
+    public SessionRoleDirectory(TimeProvider clock, string? dataFolder = null)
     {
         _clock = clock;
+        _file = new StateFile<SessionPlayerRole>(dataFolder is null ? null : Path.Combine(dataFolder, FileName));
+        _roles = _file.LoadBy(role => (role.AccountId, role.ServerId));
         _servers.AddRange(DefaultGameServers());
     }
 
@@ -101,9 +112,9 @@ internal sealed class SessionRoleDirectory
                     return SessionReply.Error(403, "SERVER_UNAVAILABLE", "This game server cannot be entered now.");
                 }
 
-                existing = existing with { LastLoginAt = now };
-                _roles[key] = existing;
-                return SessionReply.Ok(new { role = RoleBody(existing), created = false });
+                var entered = existing with { LastLoginAt = now };
+                _file.Put(_roles, key, entered);
+                return SessionReply.Ok(new { role = RoleBody(entered), created = false });
             }
 
             if (!server.ClientVisible || !server.RegistrationEnabled || server.Status != "open")
@@ -112,7 +123,7 @@ internal sealed class SessionRoleDirectory
             }
 
             var role = new SessionPlayerRole("p" + SessionText.RandomHex(8), accountId, serverId, "旅人" + SessionText.RandomHex(2), "avatar_default", now, now);
-            _roles[key] = role;
+            _file.Put(_roles, key, role);
             return SessionReply.Ok(new { role = RoleBody(role), created = true });
         }
     }

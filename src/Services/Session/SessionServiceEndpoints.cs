@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http.Features;
+using Services.Storage;
 
 namespace Services.Session;
 
@@ -163,6 +164,10 @@ public static class SessionServiceEndpoints
         catch (InvalidDataException)
         {
             reply = SessionReply.Error(413, "INVALID_REQUEST", "The request body is too large.");
+        }
+        catch (ServiceStateException ex)
+        {
+            reply = SessionReply.Error(500, "SERVICE_STATE_FAILED", ex.Message);
         }
 
         await WriteReplyAsync(context, reply);

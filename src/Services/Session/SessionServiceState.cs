@@ -11,10 +11,13 @@ namespace Services.Session;
 /// </summary>
 public sealed class SessionServiceState
 {
-    public SessionServiceState(TimeProvider? clock = null)
+    /// <param name="clock">Time for sessions, heartbeats and the roles' login times.</param>
+    /// <param name="dataFolder">Where the players' roles are kept, so they survive a restart; none keeps them in memory.</param>
+    /// <exception cref="Services.Storage.ServiceStateException">The kept roles cannot be read.</exception>
+    public SessionServiceState(TimeProvider? clock = null, string? dataFolder = null)
     {
         var time = clock ?? TimeProvider.System;
-        Roles = new SessionRoleDirectory(time);
+        Roles = new SessionRoleDirectory(time, dataFolder);
         Protocol = new SessionProtocol(time, Roles);
     }
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
+using Services.Storage;
 
 namespace Services.TapTap;
 
@@ -18,8 +18,6 @@ public sealed class TapTapCloudArchives
     public const int MaxArchiveBytes = 10 * 1024 * 1024;
 
     private const string IndexFileName = "archives.json";
-
-    private static readonly JsonSerializerOptions IndexJson = new() { WriteIndented = true };
 
     private readonly Lock _lock = new();
     private readonly string? _folder;
@@ -184,6 +182,9 @@ public sealed class TapTapCloudArchives
     private string AccountFolder(string openId) =>
         Path.Combine(_folder!, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(openId)))[..32]);
 
+    private StateFile<TapTapCloudArchive> IndexOf(string openId) =>
+        new(_folder is null ? null : Path.Combine(AccountFolder(openId), IndexFileName));
+
     private List<TapTapCloudArchive> Load(string openId)
     {
         if (_archives.TryGetValue(openId, out var cached))
@@ -191,26 +192,15 @@ public sealed class TapTapCloudArchives
             return cached;
         }
 
-        var list = new List<TapTapCloudArchive>();
-        var index = _folder is null ? null : Path.Combine(AccountFolder(openId), IndexFileName);
-        if (index is not null && File.Exists(index))
-        {
-            // A list that cannot be read is an error to report, never an empty list to overwrite.
-            list = JsonSerializer.Deserialize<List<TapTapCloudArchive>>(File.ReadAllBytes(index), IndexJson)
-                ?? throw new InvalidDataException("The cloud archive list of the account is empty.");
-        }
-
+        // A list that cannot be read is an error to report, never an empty list to overwrite.
+        var list = IndexOf(openId).Load().ToList();
         _archives[openId] = list;
         return list;
     }
 
     private void Save(string openId, List<TapTapCloudArchive> list)
     {
-        if (_folder is not null)
-        {
-            WriteAtomically(Path.Combine(AccountFolder(openId), IndexFileName), JsonSerializer.SerializeToUtf8Bytes(list, IndexJson));
-        }
-
+        IndexOf(openId).Save(list);
         _archives[openId] = list;
     }
 
@@ -233,7 +223,7 @@ public sealed class TapTapCloudArchives
             return;
         }
 
-        WriteAtomically(Path.Combine(AccountFolder(openId), fileId + ".data"), data);
+        AtomicFile.Write(Path.Combine(AccountFolder(openId), fileId + ".data"), data);
     }
 
     private void DeleteFile(string openId, string fileId)
@@ -251,29 +241,6 @@ public sealed class TapTapCloudArchives
         catch (IOException)
         {
             // A file no list names any more is only wasted space.
-        }
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temporary))
-            {
-                File.Delete(temporary);
-            }
         }
     }
 }

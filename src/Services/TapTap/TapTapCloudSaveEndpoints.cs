@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Services.Storage;
 
 namespace Services.TapTap;
 
@@ -104,6 +105,10 @@ internal static class TapTapCloudSaveEndpoints
             try
             {
                 reply = await handler(context, state, openId);
+            }
+            catch (ServiceStateException ex)
+            {
+                reply = Error(500, "STORAGE_FAILED", ex.Message);
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
             {

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Services.Storage;
 
 namespace Services.TapTap;
 
@@ -6,12 +7,18 @@ namespace Services.TapTap;
 /// The TapTap store's side of payments: the products the game lists (the nine of the sample game
 /// until a test replaces them) and every payment taken, by order id. A payment is recorded once:
 /// the same order sent again by the same payer for the same product and payload gives the same
-/// record back, anything else under that order id is refused.
+/// record back, anything else under that order id is refused. With a data folder the payments are
+/// kept in "payments.json" there, so a payment taken before a restart (or a crash of the game that
+/// asked for it) is still there after it; the listing is the host's to set at each start.
 /// </summary>
 public sealed class TapTapPaymentLedger
 {
+    /// <summary>The file the payments are kept in, inside the data folder.</summary>
+    public const string FileName = "payments.json";
+
     private readonly Lock _lock = new();
-    private readonly Dictionary<string, TapTapPaymentRecord> _payments = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TapTapPaymentRecord> _payments;
+    private readonly StateFile<TapTapPaymentRecord> _file;
     private Dictionary<string, TapTapStoreProduct> _products = new[]
     {
         new TapTapStoreProduct("diamond_60", "60 钻石", "¥6.00"),
@@ -24,6 +31,14 @@ public sealed class TapTapPaymentLedger
         new TapTapStoreProduct("monthly_large_30d", "大月卡", "¥30.00"),
         new TapTapStoreProduct("fund_level_gem_v1", "钻石基金", "¥98.00"),
     }.ToDictionary(p => p.ProductId, StringComparer.Ordinal);
+
+    /// <param name="dataFolder">Where the payments are kept; none keeps them in memory only.</param>
+    /// <exception cref="ServiceStateException">The kept payments cannot be read.</exception>
+    public TapTapPaymentLedger(string? dataFolder = null)
+    {
+        _file = new StateFile<TapTapPaymentRecord>(dataFolder is null ? null : Path.Combine(dataFolder, FileName));
+        _payments = _file.LoadBy(p => p.OrderId, StringComparer.Ordinal);
+    }
 
     /// <summary>Every payment taken, in no particular order.</summary>
     public IReadOnlyList<TapTapPaymentRecord> Payments
@@ -81,7 +96,7 @@ public sealed class TapTapPaymentLedger
 
             var token = "tap-ptk-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
             var record = new TapTapPaymentRecord(orderId, productId, payerAccount, payload, token, Finished: false);
-            _payments[orderId] = record;
+            _file.Put(_payments, orderId, record);
             return record;
         }
     }
@@ -96,7 +111,11 @@ public sealed class TapTapPaymentLedger
                 return false;
             }
 
-            _payments[orderId] = record with { Finished = true };
+            if (!record.Finished)
+            {
+                _file.Put(_payments, orderId, record with { Finished = true });
+            }
+
             return true;
         }
     }

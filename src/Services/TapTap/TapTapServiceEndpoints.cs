@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Services.Session;
+using Services.Storage;
 
 namespace Services.TapTap;
 
@@ -99,6 +100,10 @@ public static class TapTapServiceEndpoints
             catch (InvalidDataException)
             {
                 reply = Reply(413, Error("INVALID_REQUEST", "The request body is too large."));
+            }
+            catch (ServiceStateException ex)
+            {
+                reply = Reply(500, Error("SERVICE_STATE_FAILED", ex.Message));
             }
         }
 

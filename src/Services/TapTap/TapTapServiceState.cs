@@ -29,12 +29,14 @@ public sealed class TapTapServiceState
     private TapTapComplianceScript _defaultCompliance = TapTapComplianceScript.Pass;
 
     /// <param name="clock">Time for the compliance delays and the signature check.</param>
-    /// <param name="dataFolder">Where the token secret and the cloud archives are kept, so they survive a restart; none keeps them in memory.</param>
+    /// <param name="dataFolder">Where the token secret, the cloud archives and the payments are kept, so they survive a restart; none keeps them in memory.</param>
+    /// <exception cref="Services.Storage.ServiceStateException">The kept payments cannot be read.</exception>
     public TapTapServiceState(TimeProvider? clock = null, string? dataFolder = null)
     {
         Clock = clock ?? TimeProvider.System;
         Tokens = new TapTapTokenIssuer(dataFolder);
         CloudArchives = new TapTapCloudArchives(Clock, dataFolder);
+        Payments = new TapTapPaymentLedger(dataFolder);
     }
 
     public IReadOnlyList<TapTapServiceAccount> Accounts
@@ -88,7 +90,7 @@ public sealed class TapTapServiceState
     }
 
     /// <summary>The store's product listing and the payments it took.</summary>
-    public TapTapPaymentLedger Payments { get; } = new();
+    public TapTapPaymentLedger Payments { get; }
 
     internal TimeProvider Clock { get; }
 

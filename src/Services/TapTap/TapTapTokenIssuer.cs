@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Services.Storage;
 
 namespace Services.TapTap;
 
@@ -65,20 +66,7 @@ internal sealed class TapTapTokenIssuer
         }
 
         var secret = RandomNumberGenerator.GetBytes(32);
-        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        using (var stream = new FileStream(temporary, options))
-        {
-            stream.Write(secret);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temporary, path, overwrite: true);
+        AtomicFile.Write(path, secret, privateFile: true);
         return secret;
     }
 

@@ -19,6 +19,9 @@ internal sealed partial class StandaloneServicesProcess : IAsyncDisposable
 
     public Process Process { get; }
 
+    /// <summary>The folder of this run: its certificates (unless shared) and, beside them, the services' state unless told otherwise.</summary>
+    public string Folder => _folder;
+
     public Uri BaseAddress { get; }
 
     public X509Certificate2 RootCertificate { get; }

@@ -34,10 +34,11 @@ internal sealed class SessionServiceRun : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<SessionServiceRun> StartAsync()
+    /// <param name="dataFolder">Where the service keeps its roles; none keeps them in memory.</param>
+    public static async Task<SessionServiceRun> StartAsync(string? dataFolder = null)
     {
         var clock = new ManualClock();
-        var state = new SessionServiceState(clock);
+        var state = new SessionServiceState(clock, dataFolder);
         var certificates = Path.Combine(Path.GetTempPath(), "session-service-tests-" + Guid.NewGuid().ToString("N"));
         var options = new LocalServicesOptions { Port = 0, CertificateFolder = certificates };
         options.EndpointMappers.Add(app => app.MapSessionService(state));

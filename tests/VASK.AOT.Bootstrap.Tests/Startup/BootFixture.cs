@@ -1,6 +1,7 @@
 using Halvane.Mediation;
 using Platform.Android;
 using Platform.Engine;
+using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
@@ -19,7 +20,7 @@ internal sealed class BootFixture : IDisposable
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
     private readonly IDisposable _android;
 
-    public BootFixture(bool refuseConsentFirst = true)
+    public BootFixture(bool refuseConsentFirst = true, HostConfiguration? hostConfiguration = null)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "boot-tests-" + Guid.NewGuid().ToString("N"));
         Runtime = new EngineRuntime(new EngineRuntimeOptions
@@ -27,6 +28,7 @@ internal sealed class BootFixture : IDisposable
             Clock = Clock,
             PersistentDataPath = DataPath,
             StartupAssemblies = [typeof(HalvaneSdk).Assembly],
+            HostConfiguration = hostConfiguration,
             BuildScenes = [BuildScene.FromResource("Boot", "Scenes/Boot")],
             UrlOpener = url =>
             {
@@ -134,7 +136,8 @@ internal sealed class BootFixture : IDisposable
         }
     }
 
-    private static SceneObject Find(string path)
+    /// <summary>The object at "Root/child/..." of the open scenes; fails when it is absent.</summary>
+    public static SceneObject Find(string path)
     {
         var slash = path.IndexOf('/');
         var root = SceneObject.Find(path[..slash]) ?? throw new InvalidOperationException("No root " + path[..slash]);

@@ -76,6 +76,7 @@ public sealed partial class VaskTapCloudSaveRuntime
         _cloud = sdk.CloudSave;
         _cloud.RegisterCallback(_callback);
         _callbackRegistered = true;
+        EngineLog.Info(LogTag + "Initialized.");
     }
 
     /// <summary>

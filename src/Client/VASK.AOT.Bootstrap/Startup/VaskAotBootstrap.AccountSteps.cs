@@ -1,6 +1,5 @@
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
-using Platform.Modules;
 using Platform.TapTap;
 
 namespace VASK.AOT.Bootstrap;
@@ -50,7 +49,7 @@ public sealed partial class VaskAotBootstrap
         if (playerSelected)
         {
             _accessView.ShowStatus("玩家数据", "正在同步玩家资产...");
-            await InitializePlayerCoreAsync();
+            await InitializePlayerCoreAsync(FindProgramType);
         }
 
         if (sessionSettings.Enabled)
@@ -157,9 +156,9 @@ public sealed partial class VaskAotBootstrap
     }
 
     /// <summary>Initialises the downloaded code's player core, found by name among the loaded modules.</summary>
-    private static async Task InitializePlayerCoreAsync()
+    private static async Task InitializePlayerCoreAsync(Func<string, Type?> findType)
     {
-        var method = ModuleLoader.FindType(PlayerCoreTypeName)
+        var method = findType(PlayerCoreTypeName)
             ?.GetMethod(PlayerCoreMethodName, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static, [typeof(CancellationToken)])
             ?? throw new InvalidOperationException("Player core coordinator is unavailable.");
         if (method.Invoke(null, System.Reflection.BindingFlags.DoNotWrapExceptions, binder: null, [CancellationToken.None], culture: null) is not Task task)

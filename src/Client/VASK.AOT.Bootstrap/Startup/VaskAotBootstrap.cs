@@ -3,6 +3,7 @@ using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.UI.Widgets;
+using Platform.Modules;
 using QEN.Game.Infrastructure.HotUpdate;
 using QEN.Game.Presentation.Shared;
 
@@ -59,6 +60,9 @@ public sealed partial class VaskAotBootstrap : Component
 
     /// <summary>Whether program modules were loaded in this process; tests replace it.</summary>
     internal Func<bool> ModulesLoaded { get; set; } = static () => HotUpdateStartup.HasLoadedHotfixAssemblies;
+
+    /// <summary>Finds a type by qualified name among the loaded program modules; tests replace it.</summary>
+    internal Func<string, Type?> FindProgramType { get; set; } = ModuleLoader.FindType;
 
     /// <summary>Marks the newhand scene as the next first scene (for downloaded code, after a reset of the player's progress).</summary>
     public static void MarkNewhandPendingAfterReset()

@@ -287,6 +287,7 @@ public sealed class VaskTapIapRuntime : Component, IStoreListener, IVaskTapIapRu
             return;
         }
 
+        EngineLog.Info($"[VASK Tap IAP] Initializing the store with {_configuredProducts.Count} products.");
         service.Initialize(this, builder);
     }
 

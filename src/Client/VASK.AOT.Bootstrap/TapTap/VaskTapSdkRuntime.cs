@@ -95,6 +95,7 @@ public sealed class VaskTapSdkRuntime : Component
         _sdk = sdk;
         _mainThread = EngineRuntime.Current?.SynchronizationContext;
         _initialized = true;
+        EngineLog.Info("[VASK TapSDK] Initialized.");
     }
 
     public async Task<TapAccount> GetOrLoginAsync()
