@@ -45,8 +45,9 @@ port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); 
 log="$work/services.log"
 # They sign players in for the game the host's built-in TapTap record names (read, never printed).
 read -r tap_id tap_token < <(python3 -c 'import json,sys; r=json.load(open(sys.argv[1])); print(r["_clientId"].strip(), r["_clientToken"].strip())' "$bin/Resources/VASK/TapSdkSettings.json")
+# Their state (roles, cloud archives) is this measurement's own, so every measurement starts afresh.
 dotnet src/Services/bin/Release/net10.0/Services.dll --port "$port" --content "$bin/Release/content" --releases "$bin/Release/releases" \
-  --taptap-client-id "$tap_id" --taptap-client-token "$tap_token" >"$log" 2>&1 &
+  --state "$work/services-state" --taptap-client-id "$tap_id" --taptap-client-token "$tap_token" >"$log" 2>&1 &
 services_pid=$!
 for _ in $(seq 300); do
   grep -q "Content root" "$log" && break
