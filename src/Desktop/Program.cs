@@ -120,7 +120,7 @@ if (options.UntilSceneName is { } untilScene && Scenes.GetBuildIndex(untilScene)
     if (!releaseScenes.Contains(untilScene, StringComparer.Ordinal))
     {
         EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
-            + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes))}.");
+            + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes).Distinct(StringComparer.Ordinal))}.");
         return 1;
     }
 }

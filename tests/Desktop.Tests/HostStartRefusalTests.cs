@@ -16,7 +16,7 @@ public sealed class HostStartRefusalTests
     [InlineData("--data /sys --scene empty", null, 2, "The data folder /sys cannot be written (")]
     [InlineData("--data {data} --scene empty --screenshot {folder}", null, 2, "The screenshot path {folder} is a folder; --screenshot needs a file name.")]
     [InlineData("--data {data} --scene empty --screenshot {file}/shot.png", null, 2, "The screenshot path {file}/shot.png cannot be made: {file} is a file.")]
-    [InlineData("--data {data} --until-scene NoSuchScene", null, 1, "There is no scene named 'NoSuchScene' to wait for. Scenes: Boot, *ui-demo, empty, Home, NewhandScene, home.")]
+    [InlineData("--data {data} --until-scene NoSuchScene", null, 1, "There is no scene named 'NoSuchScene' to wait for. Scenes: Boot, *ui-demo, empty, *Home, *NewhandScene.")]
     [InlineData("--data {data} --scene NoSuchScene", null, 1, "There is no scene named 'NoSuchScene'. Scenes: Boot, *ui-demo, empty.")]
     [InlineData("--data {data} --frames 0", null, 2, "--frames needs a whole number from 1 to 2147483647, not '0'.")]
     [InlineData("--data {data} --port", null, 2, "Option --port needs a value (N).")]
