@@ -251,9 +251,12 @@ public sealed class BootAccountStepsTests : IClassFixture<TapServicesFixture>
         Assert.Equal((VaskAotBootstrap.StartFailedText, true, true), (boot.Boot.ProgressText, boot.Boot.RetryShown, boot.Boot.QuitShown));
         Assert.Contains(boot.Boot.Log.Messages(LogLevel.Error), m => m.Contains(nameof(VaskCloudSaveException), StringComparison.Ordinal));
 
+        // The retry asks login (the stored account), compliance and the server again, and sets nothing up twice.
         boot.Boot.Click("Canvas/RetryButton");
         boot.RunToFirstScene(Task.CompletedTask);
         Assert.Equal(VaskAotBootstrap.NewhandSceneName, boot.ActiveScene);
+        Assert.Equal(2, _services.Services.TapTap.ComplianceStartupsOf(boot.Account.OpenId).Count);
+        Assert.Equal((1, 1), (boot.LogCount("[VASK TapSDK] Initialized."), boot.LogCount("[VASK.CloudSave] Initialized.")));
     }
 
     [Fact]
