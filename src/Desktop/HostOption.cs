@@ -11,5 +11,12 @@ internal sealed record HostOption(string Name, string? ValueName, string Help, A
         new(name, null, help, (options, _) => apply(options));
 
     /// <summary>"--name VALUE  what it does".</summary>
-    public string UsageLine => (ValueName is null ? Name : Name + " " + ValueName).PadRight(22) + Help;
+    public string UsageLine
+    {
+        get
+        {
+            var head = ValueName is null ? Name : Name + " " + ValueName;
+            return head.PadRight(Math.Max(23, head.Length + 2)) + Help;
+        }
+    }
 }

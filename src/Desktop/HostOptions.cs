@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform.Android.Advertising;
+using Services.TapTap;
 
 namespace Desktop;
 
@@ -13,13 +14,15 @@ public sealed class HostOptions
         new("--frames", "N", "frames before the screenshot or the quit of --until-scene (10 by default)", (o, v) => o.Frames = Number("--frames", v, 1, int.MaxValue)),
         new("--scene", "NAME", "start in this built-in scene instead of the boot scene", (o, v) => o.SceneName = v),
         new("--until-scene", "NAME", "quit --frames frames after the first frame of this scene", (o, v) => o.UntilSceneName = v),
+        new("--input-script", "FILE", "play player input from a file (click NAME, wait NAME, scene NAME, screenshot FILE, frames N, log TEXT, quit; one a line)", (o, v) => o.InputScriptPath = v),
         new("--resources", "DIR", "another built-in resources folder", (o, v) => o.ResourcesFolder = v),
         new("--data", "DIR", "the persistent data folder (preferences, content cache, saves, Logs/client.log)", (o, v) => o.DataFolder = v),
-        HostOption.Switch("--offline", "play the release built into the application, no download", o => o.Offline = true),
+        HostOption.Switch("--offline", "play the release built into the application, no download (the services still start, for TapTap and the session)", o => o.Offline = true),
         HostOption.Switch("--no-services", "use local services already running on --port", o => o.StartServices = false),
         new("--port", "N", "the local services' port (5443 by default; 0 picks a free one)", (o, v) => o.ServicesPort = Number("--port", v, 0, 65535)),
         HostOption.Switch("--accept-privacy", "accept the privacy agreement without the prompt (headless runs)", o => o.AcceptPrivacy = true),
         new("--taptap-account", "NAME", "approve TapTap logins for this account (name or open id) without the login panel", (o, v) => o.TapTapAccount = v),
+        new("--compliance", "ANSWER", "pass, retry, restart, restricted or none: how the in-process TapTap service answers every compliance check (none never answers: the check times out)", (o, v) => o.Compliance = ComplianceAnswer(v)),
         new("--payment", "pay|cancel", "answer every store payment this way without the payment panel", (o, v) => o.Payment = PaymentAnswer(v)),
         new("--ad-fault", "NAMES", "faults the simulated advertising platform plays: " + AdvertisingFaults.Names, (o, v) => o.AdvertisingFaults = AdvertisingFaults.Parse(v)),
     ];
@@ -41,6 +44,9 @@ public sealed class HostOptions
     /// writing the screenshot, when one is asked for).
     /// </summary>
     public string? UntilSceneName { get; private set; }
+
+    /// <summary>A script of clicks and waits played against the window, for runs with no one at it.</summary>
+    public string? InputScriptPath { get; private set; }
 
     public string? ResourcesFolder { get; private set; }
 
@@ -64,6 +70,9 @@ public sealed class HostOptions
 
     /// <summary>Approves TapTap logins for this account (name or open id) without the login panel.</summary>
     public string? TapTapAccount { get; private set; }
+
+    /// <summary>How the in-process TapTap service answers compliance checks; none leaves its default (passed).</summary>
+    public TapTapComplianceScript? Compliance { get; private set; }
 
     /// <summary>Store payments are paid (true) or cancelled (false) without the payment panel; none shows the panel.</summary>
     public bool? Payment { get; private set; }
@@ -103,6 +112,16 @@ public sealed class HostOptions
         "pay" => true,
         "cancel" => false,
         _ => throw new ArgumentException($"--payment needs pay or cancel, not '{text}'."),
+    };
+
+    private static TapTapComplianceScript ComplianceAnswer(string text) => text switch
+    {
+        "pass" => TapTapComplianceScript.Pass,
+        "restart" => TapTapComplianceScript.Answer(1000),
+        "restricted" => TapTapComplianceScript.Answer(1030),
+        "retry" => TapTapComplianceScript.Answer(1200),
+        "none" => TapTapComplianceScript.Never,
+        _ => throw new ArgumentException($"--compliance needs pass, retry, restart, restricted or none, not '{text}'."),
     };
 
     private static int Number(string name, string text, int min, int max) =>

@@ -8,6 +8,7 @@ using QEN.Game.Presentation.Boot;
 using Services.Certificates;
 using Services.Hosting;
 using Services.Storage;
+using Services.TapTap;
 using VASK.AOT.Bootstrap;
 
 namespace Desktop;
@@ -64,11 +65,14 @@ internal static class LocalServices
     /// <param name="port">The port to listen on; 0 picks a free one.</param>
     /// <param name="tapTapClients">The clients the TapTap stand-in signs players in for (<see cref="TapTapClients"/>).</param>
     /// <param name="stateFolder">Where the services keep their state (<see cref="StateFolderOf"/>).</param>
-    public static async Task<LocalServicesHost?> StartAsync(int port, IReadOnlyList<(string Id, string Token)> tapTapClients, string stateFolder)
+    /// <param name="compliance">How the TapTap stand-in answers compliance checks; none keeps its default (passed).</param>
+    /// <param name="servesRelease">False for offline play: the release and content servers are left out when the served release is missing.</param>
+    public static async Task<LocalServicesHost?> StartAsync(int port, IReadOnlyList<(string Id, string Token)> tapTapClients, string stateFolder, TapTapComplianceScript? compliance = null, bool servesRelease = true)
     {
         var content = Path.Combine(ServedReleaseFolder, "content");
         var releases = Path.Combine(ServedReleaseFolder, "releases");
-        if (!Directory.Exists(content) || !Directory.Exists(releases))
+        var hasRelease = Directory.Exists(content) && Directory.Exists(releases);
+        if (!hasRelease && servesRelease)
         {
             EngineLog.Error($"[Desktop] The served release is missing beside the host ({ServedReleaseFolder}); build the solution, or run with --offline.");
             return null;
@@ -77,15 +81,21 @@ internal static class LocalServices
         var options = new LocalServicesOptions
         {
             Port = port,
-            ContentFolder = content,
-            ReleasesFolder = releases,
+            ContentFolder = hasRelease ? content : null,
+            ReleasesFolder = hasRelease ? releases : null,
             Log = line => EngineLog.Info(line),
         };
         try
         {
             // The TapTap stand-in signs players in for this game (its client id and token come from
             // the game's own settings record) and checks the tokens the session service is given.
-            new StandInServices(stateFolder, tapTapClients).MapInto(options);
+            var services = new StandInServices(stateFolder, tapTapClients);
+            if (compliance is not null)
+            {
+                services.TapTap.DefaultCompliance = compliance;
+            }
+
+            services.MapInto(options);
             EngineLog.Info($"[Desktop] Local services keep their state in {stateFolder}");
             var host = await LocalServicesHost.StartAsync(options);
             EngineLog.Info($"[Desktop] Local services at {host.BaseAddress}");

@@ -3,6 +3,7 @@ using Platform.Content.Net;
 using Platform.Engine.BuiltIn;
 using Platform.TapTap;
 using Services.Hosting;
+using Services.TapTap;
 
 namespace Desktop;
 
@@ -24,13 +25,13 @@ internal sealed class OnlineStart
 
     private readonly Action _servicesFailed;
 
-    private OnlineStart(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, bool? payment, Action servicesFailed)
+    private OnlineStart(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, bool? payment, TapTapComplianceScript? compliance, bool offline, Action servicesFailed)
     {
         _servicesFailed = servicesFailed;
         // Read here, before the records wait for the work: the services need the TapTap clients
         // from them, and the work must not wait for itself.
         var tapTapClients = startServices ? LocalServices.TapTapClients() : [];
-        _work = Task.Run(() => PrepareAsync(configuration, content, port, startServices, tapTapClients, dataFolder, tapTapAccount, payment));
+        _work = Task.Run(() => PrepareAsync(configuration, content, port, startServices, tapTapClients, dataFolder, tapTapAccount, payment, compliance, offline));
         configuration.SetWhenReady(_work, [.. LocalServices.ConfiguredRecords, .. LocalServices.RecordsBeforeTapSdk]);
     }
 
@@ -44,9 +45,11 @@ internal sealed class OnlineStart
     /// </summary>
     /// <paramref name="servicesFailed"/> runs on the thread pool when the in-process services cannot
     /// start (their error is logged by then), before any record waiting for them gives up.
-    /// <paramref name="payment"/> answers every store payment without the payment panel when given.
-    public static OnlineStart Begin(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, bool? payment, Action servicesFailed) =>
-        new(configuration, content, port, startServices, dataFolder, tapTapAccount, payment, servicesFailed);
+    /// <paramref name="payment"/> answers every store payment without the payment panel when given,
+    /// <paramref name="compliance"/> every compliance check of the in-process TapTap service;
+    /// <paramref name="offline"/> plays the built-in release, so services started here need not serve one.
+    public static OnlineStart Begin(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, bool? payment, TapTapComplianceScript? compliance, bool offline, Action servicesFailed) =>
+        new(configuration, content, port, startServices, dataFolder, tapTapAccount, payment, compliance, offline, servicesFailed);
 
     /// <summary>Waits for the preparation however it ends, then stops the services it started and closes the connections.</summary>
     public async Task StopAsync()
@@ -71,13 +74,13 @@ internal sealed class OnlineStart
     }
 
     private async Task PrepareAsync(
-        HostConfiguration configuration, ContentSettings content, int port, bool startServices, IReadOnlyList<(string Id, string Token)> tapTapClients, string dataFolder, string? tapTapAccount, bool? payment)
+        HostConfiguration configuration, ContentSettings content, int port, bool startServices, IReadOnlyList<(string Id, string Token)> tapTapClients, string dataFolder, string? tapTapAccount, bool? payment, TapTapComplianceScript? compliance, bool offline)
     {
         string root;
         Uri baseAddress;
         if (startServices)
         {
-            _services = await LocalServices.StartAsync(port, tapTapClients, LocalServices.StateFolderOf(dataFolder)).ConfigureAwait(false);
+            _services = await LocalServices.StartAsync(port, tapTapClients, LocalServices.StateFolderOf(dataFolder), compliance, servesRelease: !offline).ConfigureAwait(false);
             if (_services is null)
             {
                 _servicesFailed();

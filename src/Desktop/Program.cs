@@ -27,6 +27,29 @@ if (options.ScreenshotPath is not null && HostPaths.CheckScreenshot(options.Scre
     return 2;
 }
 
+InputScript? inputScript = null;
+if (options.InputScriptPath is { } scriptPath)
+{
+    try
+    {
+        inputScript = InputScript.Load(scriptPath);
+    }
+    catch (ArgumentException ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+        return 2;
+    }
+
+    foreach (var step in inputScript.Steps.Where(step => step.Kind == InputStepKind.Screenshot))
+    {
+        if (HostPaths.CheckScreenshot(step.Argument) is { } problem)
+        {
+            Console.Error.WriteLine($"Input script {scriptPath} line {step.Line}: {problem}");
+            return 2;
+        }
+    }
+}
+
 // With no display server the window is drawn offscreen (EGL), so screenshots work anywhere.
 if (Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null
     && Environment.GetEnvironmentVariable("DISPLAY") is null
@@ -37,6 +60,11 @@ if (Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null
 
 using var runtimeFolder = RuntimeFolder.EnsureSet();
 EngineLog.SetSinks(new ConsoleLogSink());
+var scriptRunner = inputScript is null ? null : new InputScriptRunner(inputScript, options.InputScriptPath!);
+if (scriptRunner is not null)
+{
+    EngineLog.AddSink(scriptRunner);
+}
 if (options.ResourcesFolder is not null)
 {
     if (!Directory.Exists(options.ResourcesFolder))
@@ -92,10 +120,20 @@ if (options.UntilSceneName is { } untilScene && Scenes.GetBuildIndex(untilScene)
     if (!releaseScenes.Contains(untilScene, StringComparer.Ordinal))
     {
         EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
-            + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes))}.");
+            + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes).Distinct(StringComparer.Ordinal))}.");
         return 1;
     }
 }
+
+// A script waiting for a scene no one has would wait out its bound.
+if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene && !IsKnownScene(step.Argument)) is { } unknownScene)
+{
+    Console.Error.WriteLine($"Input script {options.InputScriptPath} line {unknownScene.Line}: there is no scene named '{unknownScene.Argument}'.");
+    return 2;
+}
+
+bool IsKnownScene(string name) => Scenes.GetBuildIndex(name) >= 0
+    || ReleaseScenes.BuiltIn(Path.Combine(readOnlyData, "Packages")).Contains(name, StringComparer.Ordinal);
 
 // The start-up reaches the services only from the boot and login scenes; other scenes are shown as they are.
 var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings();
@@ -104,6 +142,12 @@ var port = options.ServicesPort ?? settings.ServicesPort;
 if (port == 0 && !(options.StartServices ?? settings.StartServices))
 {
     Console.Error.WriteLine("--port 0 picks a free port for the services this host starts; with --no-services name the port they run on.");
+    return 2;
+}
+
+if (options.Compliance is not null && !(options.StartServices ?? settings.StartServices))
+{
+    Console.Error.WriteLine("--compliance scripts the TapTap service this host starts; with --no-services the running services answer compliance their own way.");
     return 2;
 }
 
@@ -158,13 +202,16 @@ if (offline)
     LocalServices.PlayOffline(hostConfiguration);
     EngineLog.Info("[Desktop] Offline play from the built-in release.");
 }
-else if (sceneName is BuildList.BootSceneName or BuildList.LoginSceneName)
+
+// Offline play skips only the download: the account steps after the hot update still sign in
+// with TapTap and open the session, so the services are started (or found) all the same.
+if (sceneName is BuildList.BootSceneName or BuildList.LoginSceneName)
 {
     // Prepared on the thread pool while the window comes up; the records it fills wait for it,
     // so the boot chain's first request finds the services, the trust and a warm connection.
     // Services that cannot start end the run at once with their one-line error, as when the host
     // waited for them: the boot chain, already waiting for its records, must not report it again.
-    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount, options.Payment, () =>
+    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount, options.Payment, options.Compliance, offline, () =>
     {
         runtimeFolder.Dispose();
         Environment.Exit(1);
@@ -206,6 +253,7 @@ try
         TaskContinuationOptions.NotOnRanToCompletion,
         TaskScheduler.Default);
     watch?.Attach(runtime, window);
+    scriptRunner?.Attach(runtime, window);
     window.Run();
 }
 catch (FileNotFoundException ex)
@@ -224,4 +272,11 @@ finally
     online?.StopAsync().GetAwaiter().GetResult();
 }
 
-return onlineFailed ? 1 : 0;
+// A script the application quit in the middle of did not do what it was written for.
+if (scriptRunner is { Failed: false, Pending: { } unfinished })
+{
+    EngineLog.Error($"[Desktop] The application quit while the input script {options.InputScriptPath} waited at line {unfinished.Line} ({unfinished}).");
+    return 1;
+}
+
+return onlineFailed || scriptRunner is { Failed: true } ? 1 : 0;

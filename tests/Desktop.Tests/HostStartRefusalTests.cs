@@ -16,12 +16,19 @@ public sealed class HostStartRefusalTests
     [InlineData("--data /sys --scene empty", null, 2, "The data folder /sys cannot be written (")]
     [InlineData("--data {data} --scene empty --screenshot {folder}", null, 2, "The screenshot path {folder} is a folder; --screenshot needs a file name.")]
     [InlineData("--data {data} --scene empty --screenshot {file}/shot.png", null, 2, "The screenshot path {file}/shot.png cannot be made: {file} is a file.")]
-    [InlineData("--data {data} --until-scene NoSuchScene", null, 1, "There is no scene named 'NoSuchScene' to wait for. Scenes: Boot, *ui-demo, empty, Home, NewhandScene, home.")]
+    [InlineData("--data {data} --until-scene NoSuchScene", null, 1, "There is no scene named 'NoSuchScene' to wait for. Scenes: Boot, *ui-demo, empty, *Home, *NewhandScene.")]
     [InlineData("--data {data} --scene NoSuchScene", null, 1, "There is no scene named 'NoSuchScene'. Scenes: Boot, *ui-demo, empty.")]
     [InlineData("--data {data} --frames 0", null, 2, "--frames needs a whole number from 1 to 2147483647, not '0'.")]
     [InlineData("--data {data} --port", null, 2, "Option --port needs a value (N).")]
     [InlineData("--data {data} --fast", null, 2, "Unknown option '--fast'.")]
     [InlineData("--data {data} --payment maybe", null, 2, "--payment needs pay or cancel, not 'maybe'.")]
+    // "{file}" holds the one word "kept": a script of one unknown step.
+    [InlineData("--data {data} --input-script {file}", null, 2, "Input script {file} line 1: unknown step 'kept' (steps: click, wait, scene, screenshot, frames, log, quit).")]
+    [InlineData("--data {data} --input-script {folder}/none.txt", null, 2, "The input script {folder}/none.txt cannot be read: Could not find file")]
+    [InlineData("--data {data} --input-script {folder}", null, 2, "The input script {folder} cannot be read: ")]
+    [InlineData("--data {data} --compliance later", null, 2, "--compliance needs pass, retry, restart, restricted or none, not 'later'.")]
+    [InlineData("--data {data} --compliance", null, 2, "Option --compliance needs a value (ANSWER).")]
+    [InlineData("--data {data} --no-services --port 5443 --compliance retry", null, 2, "--compliance scripts the TapTap service this host starts; with --no-services the running services answer compliance their own way.")]
     [InlineData("--data {data} --scene empty --screenshot {data}/shot.png", "no-such-driver", 2,
         "no graphics device could be opened with SDL_VIDEODRIVER=no-such-driver (Failed to create graphics device!). `bash tools/install-deps.sh` installs Mesa's EGL, GL and GBM libraries (it needs root and apt).")]
     public async Task A_start_the_host_cannot_make_is_refused_in_one_line(string arguments, string? videoDriver, int exitCode, string message)

@@ -36,7 +36,8 @@ public sealed class StartupEndToEndTests
                 terminateAfter: offline ? "[VASK.AOT.Bootstrap] Release ready." : "[VASK TapSDK] Compliance result: code=500");
             Assert.True(exit == 0, $"exit {exit}: {log}");
             var services = Regex.Match(log, @"Local services at (https://127\.0\.0\.1:\d+/)");
-            Assert.Equal(!offline, services.Success);
+            // Offline play skips the download only: the account steps still need the services.
+            Assert.True(services.Success, log);
             Assert.Contains(releaseLine.Replace("{services}", services.Groups[1].Value, StringComparison.Ordinal), log);
             Assert.Contains("[VASK.AOT.Bootstrap] Startup ready. [VASK.HotUpdate] " + readyLine, log);
             Assert.DoesNotContain("游戏启动失败", log);

@@ -72,6 +72,32 @@ public sealed class TapComplianceTests(TapServicesFixture fixture) : IClassFixtu
         Assert.Equal(500, (await answers.NextAsync()).Code);
     }
 
+    [Fact]
+    public async Task Accounts_without_a_script_answer_as_the_default_says_and_scripted_ones_keep_their_own()
+    {
+        // A service of its own: the default holds for every account of the service it is set on.
+        await using var services = await TestSupport.TapTapTestServices.StartAsync();
+        async Task<int> FirstAnswerAsync(TapTapServiceAccount account)
+        {
+            var folder = fixture.NewFolder();
+            using var sdk = services.CreateSdk(folder, account.Name);
+            sdk.Init(TestSupport.TapTapTestServices.CoreOptions, [new TapComplianceOptions()]);
+            await sdk.Login.LoginAsync(["basic_info"]);
+            var answers = new Answers();
+            sdk.Compliance.RegisterComplianceCallback(answers.Add);
+            sdk.Compliance.Startup(account.OpenId);
+            return (await answers.NextAsync()).Code;
+        }
+
+        Assert.Equal(500, await FirstAnswerAsync(services.TapTap.AddAccount("默认玩家")));
+
+        services.TapTap.DefaultCompliance = TapTapComplianceScript.Answer(1030);
+        var scripted = services.TapTap.AddAccount("单独脚本");
+        services.TapTap.ScriptCompliance(scripted.OpenId, TapTapComplianceScript.Answer(1200));
+        Assert.Equal(1030, await FirstAnswerAsync(services.TapTap.AddAccount("受限玩家")));
+        Assert.Equal(1200, await FirstAnswerAsync(scripted));
+    }
+
     public static TheoryData<string, Func<TapAccount, TapAccount>, string> Refused => new()
     {
         { "a changed MAC key", a => a with { AccessToken = a.AccessToken! with { MacKey = a.AccessToken.MacKey + "x" } }, "tap-open-0002" },

@@ -26,6 +26,7 @@ public sealed class TapTapServiceState
     private readonly List<(string UserId, string Channel)> _eventUsers = new();
     private readonly ConcurrentDictionary<TapTapComplianceConnection, byte> _connections = new();
     private readonly List<(string OpenId, TaskCompletionSource Opened)> _socketWaiters = new();
+    private TapTapComplianceScript _defaultCompliance = TapTapComplianceScript.Pass;
 
     /// <param name="clock">Time for the compliance delays and the signature check.</param>
     /// <param name="dataFolder">Where the token secret, the cloud archives and the payments are kept, so they survive a restart; none keeps them in memory.</param>
@@ -63,6 +64,30 @@ public sealed class TapTapServiceState
 
     /// <summary>The accounts' cloud archives, kept in the data folder when there is one.</summary>
     public TapTapCloudArchives CloudArchives { get; }
+
+    /// <summary>
+    /// How the compliance check of an account without a script of its own answers; passed at once
+    /// unless a host or test says otherwise.
+    /// </summary>
+    public TapTapComplianceScript DefaultCompliance
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _defaultCompliance;
+            }
+        }
+
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (_lock)
+            {
+                _defaultCompliance = value;
+            }
+        }
+    }
 
     /// <summary>The store's product listing and the payments it took.</summary>
     public TapTapPaymentLedger Payments { get; }
@@ -216,7 +241,7 @@ public sealed class TapTapServiceState
             }
 
             list.Add(userId);
-            return _scripts.TryGetValue(openId, out var script) ? script : TapTapComplianceScript.Pass;
+            return _scripts.TryGetValue(openId, out var script) ? script : _defaultCompliance;
         }
     }
 
