@@ -31,6 +31,9 @@ public sealed class ReleasePackRequest
     /// <summary>Further resource packages built at the release's version beside it (name, asset folder); no manifest names them.</summary>
     public IReadOnlyList<(string Name, string Folder)> ExtraPackages { get; init; } = [];
 
+    /// <summary>Further files of the resource package (file name in the package, source file), beside the assets folder's.</summary>
+    public IReadOnlyList<(string Name, string File)> ExtraAssets { get; init; } = [];
+
     /// <summary>Built-in module files whose metadata the release carries.</summary>
     public IReadOnlyList<string> Metadata { get; init; } = [];
 
@@ -40,6 +43,7 @@ public sealed class ReleasePackRequest
         var modules = new List<string>();
         var metadata = new List<string>();
         var extras = new List<(string Name, string Folder)>();
+        var extraAssets = new List<(string Name, string File)>();
         for (var i = 0; i < args.Count; i += 2)
         {
             if (i + 1 >= args.Count)
@@ -56,15 +60,26 @@ public sealed class ReleasePackRequest
                     metadata.Add(args[i + 1]);
                     break;
                 case "--extra-package":
-                    var equals = args[i + 1].IndexOf('=', StringComparison.Ordinal);
-                    extras.Add(equals > 0 && equals < args[i + 1].Length - 1
-                        ? (args[i + 1][..equals].Trim(), args[i + 1][(equals + 1)..].Trim())
-                        : throw new ArgumentException("--extra-package takes NAME=FOLDER: " + args[i + 1]));
+                    extras.Add(Pair(args[i], args[i + 1], "NAME=FOLDER"));
+                    break;
+                case "--extra-asset":
+                    var asset = Pair(args[i], args[i + 1], "NAME=FILE");
+                    extraAssets.Add(asset.Name == Path.GetFileName(asset.Name) && !asset.Name.StartsWith('.')
+                        ? asset
+                        : throw new ArgumentException("--extra-asset takes a plain file name: " + asset.Name));
                     break;
                 default:
                     single[args[i]] = args[i + 1];
                     break;
             }
+        }
+
+        static (string Name, string Value) Pair(string option, string value, string shape)
+        {
+            var equals = value.IndexOf('=', StringComparison.Ordinal);
+            return equals > 0 && equals < value.Length - 1
+                ? (value[..equals].Trim(), value[(equals + 1)..].Trim())
+                : throw new ArgumentException(option + " takes " + shape + ": " + value);
         }
 
         string Required(string key) => single.TryGetValue(key, out var value) && !string.IsNullOrWhiteSpace(value)
@@ -87,6 +102,7 @@ public sealed class ReleasePackRequest
             ReadOnlyDataFolder = single.GetValueOrDefault("--readonly-data"),
             Modules = modules.Count > 0 ? modules : throw new ArgumentException("At least one --module is needed."),
             ExtraPackages = extras,
+            ExtraAssets = extraAssets,
             Metadata = metadata.Count > 0 ? metadata : throw new ArgumentException("At least one --metadata is needed."),
         };
     }

@@ -39,6 +39,16 @@ public static class ReleasePacker
 
         var resourceSource = Path.Combine(staging, "resource");
         CopyFolder(Path.GetFullPath(request.AssetsFolder), resourceSource);
+        foreach (var (name, file) in request.ExtraAssets)
+        {
+            var target = Path.Combine(resourceSource, name);
+            if (File.Exists(target))
+            {
+                throw new InvalidOperationException("Two sources for the resource package's file " + name + ".");
+            }
+
+            File.Copy(Path.GetFullPath(file), target);
+        }
         var rawSource = Path.Combine(staging, "raw");
         var rawFiles = Path.Combine(rawSource, PackageBuilder.RawFolder);
         Directory.CreateDirectory(rawFiles);

@@ -9,6 +9,7 @@ namespace VASK.Mining.Presentation.Tests;
 /// The player core against the in-process session, TapTap and commerce services, through the
 /// session runtime and store the client publishes. One class: the session runtime is process-wide.
 /// </summary>
+[Collection(HubCollection.Name)]
 public sealed class PlayerCoreTests : IAsyncLifetime
 {
     private TapTapTestServices _services = null!;

@@ -1,0 +1,96 @@
+using Game.RedDot.Application;
+using Game.RedDot.Domain;
+using VASK.AOT.Bootstrap;
+
+namespace VASK.Mining.Presentation;
+
+/// <summary>
+/// What the hub keeps while the release runs, across its scenes and the resident games: the save
+/// and its wallet, the shop, the advert, the cloud buttons and the red dots. It lives on a
+/// persistent scene object, made at the first hub scene from what the client publishes.
+/// </summary>
+public sealed class MiningHubState : Platform.Engine.Component
+{
+    public const string ObjectName = "VASK Mining Hub";
+
+    public static readonly RedDotKey ShopKey = "hub.shop";
+    public static readonly RedDotKey GamesKey = "hub.games";
+
+    /// <summary>The resident games the hub opens, by scene name, with their buttons' captions.</summary>
+    public static readonly IReadOnlyList<(string Scene, string Caption)> Games =
+    [
+        ("House", "租房经纪人"),
+        ("CharPuzzle", "汉字拆拆乐"),
+        ("NoobWeapon", "属性演示"),
+    ];
+
+    private MiningSaveBook? _book;
+
+    public MiningSaveBook Book => _book ?? throw new InvalidOperationException("The hub has no save yet.");
+
+    public MiningShop Shop { get; private set; } = null!;
+
+    public MiningAdReward Advert { get; private set; } = null!;
+
+    public MiningCloudActions CloudActions { get; private set; } = null!;
+
+    public RedDotService RedDots { get; } = new();
+
+    public IVaskTapIapRuntime Store { get; private set; } = null!;
+
+    public Func<VaskTapCloudSaveRuntime?> Cloud { get; private set; } = () => null;
+
+    public Func<IVaskSessionRuntimeV1?> Session { get; private set; } = () => null;
+
+    /// <summary>The hub of this process, or none.</summary>
+    public static MiningHubState? Find() => Platform.Engine.SceneObject.Find(ObjectName)?.GetComponent<MiningHubState>();
+
+    /// <summary>The hub, made from the client's published front doors when there is none.</summary>
+    public static MiningHubState GetOrCreate() =>
+        Find() ?? Create(
+            VaskTapIapBridgeProvider.GetOrCreate(),
+            () => VaskTapCloudSaveRuntime.Instance,
+            () => VaskSessionRuntimeBridge.Current,
+            MiningAdReward.ShowDailyShop);
+
+    /// <summary>A hub over the given store, cloud save, session and advert.</summary>
+    public static MiningHubState Create(IVaskTapIapRuntime store, Func<VaskTapCloudSaveRuntime?> cloud, Func<IVaskSessionRuntimeV1?> session, Func<Task<bool>> showAdvert)
+    {
+        var host = new Platform.Engine.SceneObject(ObjectName);
+        host.MarkPersistent();
+        var state = host.AddComponent<MiningHubState>();
+        state.Store = store;
+        state.Cloud = cloud;
+        state.Session = session;
+        state._showAdvert = showAdvert;
+        return state;
+    }
+
+    private Func<Task<bool>> _showAdvert = () => Task.FromResult(false);
+
+    /// <summary>Whether a save is open.</summary>
+    public bool HasSave => _book is not null;
+
+    /// <summary>Takes a save (the local file at the first "Home", the first save in "NewhandScene").</summary>
+    public void Open(MiningSaveBook book)
+    {
+        ArgumentNullException.ThrowIfNull(book);
+        Shop?.Dispose();
+        _book = book;
+        Shop = new MiningShop(Store, book);
+        Shop.Attach();
+        Advert = new MiningAdReward(_showAdvert, book);
+        CloudActions = new MiningCloudActions(book, Cloud);
+        RedDots.RegisterRule(ShopKey, new MiningRedDotRule(() => Shop.PendingCount > 0));
+        foreach (var (scene, _) in Games)
+        {
+            var key = GameKey(scene);
+            RedDots.RegisterRule(key, new MiningRedDotRule(() => !Book.Save.OpenedGames.Contains(scene)));
+            RedDots.RegisterParent(GamesKey, key);
+        }
+    }
+
+    public static RedDotKey GameKey(string scene) => "hub.games." + scene;
+
+    protected override void OnDestroyed() => Shop?.Dispose();
+}
