@@ -37,7 +37,7 @@ click_script="$work/click.txt"; setup_script="$work/setup.txt"; clicks="$work/cl
 printf 'click Server_s001\n' >"$click_script"
 # The store is the chain's last step; the frames after it let the first scene come up (NewhandScene
 # for a new account, or Home when the services already hold the account's cloud save).
-printf 'click Server_s001\nlog Loaded published product catalog\nframes 60\nquit\n' >"$setup_script"
+printf 'click Server_s001\nscene NewhandScene\nclick NewhandConfirm\nscene Home\nquit\n' >"$setup_script"
 : >"$clicks"
 
 # Services that already run, on a free port (5443 may be taken), serving the release the host ships.
@@ -56,19 +56,14 @@ for _ in $(seq 300); do
 done
 grep -q "Content root" "$log" || { echo "the services did not start" >&2; cat "$log" >&2; exit 1; }
 
-# A data folder's first run: consent, sign-in, the server, the first scene; then the save.
+# A data folder's first run: consent, sign-in, the server, the first scene, whose confirm makes
+# the first save and moves to Home.
 set_up() { # data folder, then host options
   local data="$1"; shift
   local out
   if ! out="$(dotnet "$host" --data "$data" --accept-privacy --taptap-account 星野 --input-script "$setup_script" "$@" 2>&1)"; then
     printf '%s\n' "$out" | tail -20 >&2; echo "the set-up run of $data failed ($*)" >&2; exit 1
   fi
-  local state
-  state="$(find "$data/Saves" -path '*/s001/CloudSaveState.json' | head -1)"
-  [ -n "$state" ] || { echo "no cloud-save state for s001 in $data" >&2; exit 1; }
-  local save
-  save="$(dirname "$state")/QuendryMiningSave.json"
-  [ -f "$save" ] || printf '{"Version":1}' >"$save"
 }
 
 first_frame_ms() { # data folder, scene, then host options; prints the host's own launch-to-first-frame figure

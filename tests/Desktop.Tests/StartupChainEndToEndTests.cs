@@ -7,8 +7,9 @@ namespace Desktop.Tests;
 /// on the command line, the TapTap login of the approved account, compliance passed, the session,
 /// the server list in the boot dialog, a click on the open server (the input script clicks it
 /// through the window's pointer), cloud save, the player core, the store and the first scene,
-/// "NewhandScene" for an account without a save. The next launch on the same folder, with a save
-/// in place, asks for the server again and enters "Home".
+/// "NewhandScene" for an account without a save, whose confirm makes the release's first save and
+/// moves to "Home". The next launch on the same folder, with that save in place, asks for the
+/// server again and enters "Home" at once.
 /// </summary>
 public sealed class StartupChainEndToEndTests
 {
@@ -40,6 +41,8 @@ public sealed class StartupChainEndToEndTests
                 click Server_s001
                 scene NewhandScene
                 screenshot {newhand}
+                click NewhandConfirm
+                scene Home
                 quit
                 """);
             AssertInOrder(
@@ -51,16 +54,11 @@ public sealed class StartupChainEndToEndTests
                 "[VASK.Mining] Player core initialized",
                 "[Desktop] Input script line 6: scene NewhandScene");
 
-            // The release's first scene would write the first save; where it has not, the test
-            // writes one where the cloud save keeps the bound account's and server's save, as
-            // downloaded code does through the save path it is given.
+            // The release's first scene wrote the first save where cloud save keeps the bound
+            // account's and server's save.
             var state = Assert.Single(Directory.GetFiles(Path.Combine(data, "Saves"), "CloudSaveState.json", SearchOption.AllDirectories));
             Assert.Equal("s001", Path.GetFileName(Path.GetDirectoryName(state)));
-            var save = Path.Combine(Path.GetDirectoryName(state)!, "QuendryMiningSave.json");
-            if (!File.Exists(save))
-            {
-                File.WriteAllText(save, """{"Version":1}""");
-            }
+            Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(state)!, "QuendryMiningSave.json")));
 
             var second = await RunAsync(root, data, "second", $"""
                 click Server_s001
