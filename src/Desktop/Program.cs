@@ -255,6 +255,10 @@ try
     watch?.Attach(runtime, window);
     scriptRunner?.Attach(runtime, window);
     window.Run();
+
+    // The application's objects end with the loop, so the session closes its event socket
+    // before the in-process services stop (they would otherwise wait for it to close).
+    runtime.Shutdown();
 }
 catch (FileNotFoundException ex)
 {

@@ -34,6 +34,26 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Shutdown_destroys_the_scene_and_the_persistent_objects_and_runs_what_they_posted()
+    {
+        var scene = new SceneObject("S");
+        Add(scene, "S");
+        var kept = new SceneObject("P");
+        Add(kept, "P");
+        kept.MarkPersistent();
+        _host.Frame();
+        var posted = false;
+        _host.Runtime.SynchronizationContext.Post(_ => posted = true, null);
+        _journal.Clear();
+
+        _host.Runtime.Shutdown();
+
+        Assert.Equal(["S.disable", "S.destroyed", "P.disable", "P.destroyed"], _journal);
+        Assert.False(scene.IsAlive || kept.IsAlive);
+        Assert.True(posted);
+    }
+
+    [Fact]
     public void An_inactive_object_wakes_when_first_shown_and_starts_before_its_first_frame()
     {
         var popup = new SceneObject("Popup");

@@ -10,8 +10,7 @@ namespace Platform.Purchasing.Tests;
 /// Payments asked for without a prompt of the host's: the store's panel over the game's screen,
 /// drawn offscreen (screenshots beside the tests), answered by clicks on its buttons.
 /// </summary>
-[Collection(RenderCollection.Name)]
-public sealed class PaymentPanelRenderTests(RenderHost host)
+public sealed class PaymentPanelRenderTests
 {
     private static bool IsGameGreen((int R, int G, int B) p) => p.G > 150 && p.R < 80 && p.B < 80;
 
@@ -25,8 +24,29 @@ public sealed class PaymentPanelRenderTests(RenderHost host)
     [MemberData(nameof(Answers))]
     public async Task The_panel_covers_the_game_shows_the_product_and_its_price_and_answers_with_the_button_clicked(string button, bool paid)
     {
-        var engine = new EngineRuntime(new EngineRuntimeOptions { Clock = new ManualEngineClock() });
         using var service = new PurchasingService(new PurchasingHostOptions { DataFolder = Path.GetTempPath() });
+        EngineRuntime? engine = null;
+        SceneObject? game = null;
+        Task<bool>? answer = null;
+        // The window is driven from the thread that made it; the engine's main thread is that one too.
+        WindowThread.Run(host =>
+        {
+            engine = new EngineRuntime(new EngineRuntimeOptions { Clock = new ManualEngineClock() });
+            (game, answer) = ShowAndClick(host, engine, service, button);
+        });
+
+        // The answer is handed over on the thread pool; the bound only keeps a lost answer from hanging the run.
+        Assert.Equal(paid, await answer!.WaitAsync(TimeSpan.FromSeconds(20)));
+        WindowThread.Run(_ =>
+        {
+            Assert.Null(PaymentPanel.Open);
+            SceneObject.Destroy(game);
+            engine!.Tick();
+        });
+    }
+
+    private static (SceneObject Game, Task<bool> Answer) ShowAndClick(RenderHost host, EngineRuntime engine, PurchasingService service, string button)
+    {
         var game = UiBuild.Canvas("Game");
         game.GetComponent<Canvas>()!.sortingOrder = 30000;
         UiBuild.Fill(UiBuild.Box(game, "Background", 0, 0, 540, 960), new ColorRgba(0.1f, 0.75f, 0.2f));
@@ -57,12 +77,7 @@ public sealed class PaymentPanelRenderTests(RenderHost host)
         var target = Screen(panel, "Panel/Buttons/" + button);
         host.Click(target.X + (target.Width / 2), target.Y + (target.Height / 2));
         engine.Tick();
-
-        // The answer is handed over on the thread pool; the bound only keeps a lost answer from hanging the run.
-        Assert.Equal(paid, await answer.WaitAsync(TimeSpan.FromSeconds(20)));
-        Assert.Null(PaymentPanel.Open);
-        SceneObject.Destroy(game);
-        engine.Tick();
+        return (game, answer);
     }
 
     private static int Count(Pixels pixels, UiRect rect, Func<(int R, int G, int B), bool> test) =>

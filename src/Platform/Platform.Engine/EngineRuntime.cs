@@ -189,6 +189,37 @@ public sealed class EngineRuntime
         }
     }
 
+    /// <summary>
+    /// Ends the application's objects once the host's frame loop is over, as an application's
+    /// end does: every object of the open scenes and every persistent one is destroyed (their
+    /// disable and destroy callbacks run, so components let go of sockets and files), then the
+    /// continuations that posts to the main thread are run once. Runs on the calling thread, which
+    /// becomes the main thread.
+    /// </summary>
+    public void Shutdown()
+    {
+        Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
+        var previousContext = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        try
+        {
+            foreach (var scene in LoadedScenes().ToList())
+            {
+                foreach (var root in scene.Roots.ToList())
+                {
+                    SceneObject.Destroy(root);
+                }
+            }
+
+            Destruction.Process();
+            SynchronizationContext.Pump();
+        }
+        finally
+        {
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
     /// <summary>Queues a message for a named object; delivered on the main thread in the next frame.</summary>
     internal void Send(string objectName, string methodName, string argument) =>
         _messages.Enqueue((objectName, methodName, argument));

@@ -1,15 +1,14 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
-using TestSupport;
 
-namespace VASK.Mining.Presentation.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// The one thread that owns the process's offscreen window: the window library insists that
 /// every frame is drawn on the thread that made it, while the test runner moves tests between
 /// threads. A screen test runs its whole body here, so the engine's main thread is this one too.
 /// </summary>
-internal static class WindowThread
+public static class WindowThread
 {
     private static readonly BlockingCollection<Action> Work = new();
     private static readonly Lazy<Thread> Worker = new(Start);
