@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Net.Http.Json;
 using System.Security.Cryptography.X509Certificates;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Services.Tests.Hosting;
@@ -54,6 +56,32 @@ internal sealed partial class StandaloneServicesProcess : IAsyncDisposable
         }
 
         throw new InvalidOperationException("The services host ended before it listened.");
+    }
+
+    /// <summary>An HTTP client of the host's address that trusts its development root.</summary>
+    public HttpClient CreateClient() =>
+        new(new SocketsHttpHandler { SslOptions = HostTrust.OfRoot(RootCertificate) }) { BaseAddress = BaseAddress };
+
+    /// <summary>Logs the account in with an access token from the test controls; gives the session token.</summary>
+    public static async Task<string> LoginThroughControlsAsync(HttpClient http, string accountId)
+    {
+        using var issued = await http.PostAsJsonAsync("/_controls/session/access-tokens", new { accountId });
+        issued.EnsureSuccessStatusCode();
+        using var token = JsonDocument.Parse(await issued.Content.ReadAsStringAsync());
+        var root = token.RootElement;
+        using var login = await http.PostAsJsonAsync("/v1/session/login", new
+        {
+            accessToken = new
+            {
+                kid = root.GetProperty("kid").GetString(),
+                tokenType = root.GetProperty("tokenType").GetString(),
+                macKey = root.GetProperty("macKey").GetString(),
+                macAlgorithm = root.GetProperty("macAlgorithm").GetString(),
+            },
+        });
+        login.EnsureSuccessStatusCode();
+        using var reply = JsonDocument.Parse(await login.Content.ReadAsStringAsync());
+        return reply.RootElement.GetProperty("sessionToken").GetString()!;
     }
 
     /// <summary>Sends SIGTERM, as a service manager or `timeout` would.</summary>

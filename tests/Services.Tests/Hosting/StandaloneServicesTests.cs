@@ -16,8 +16,9 @@ public sealed class StandaloneServicesTests
     public async Task Sigterm_closes_event_sockets_with_1001_and_the_host_exits_within_its_drain_time()
     {
         await using var services = await StandaloneServicesProcess.StartAsync("--controls");
-        using var http = new HttpClient(new SocketsHttpHandler { SslOptions = HostTrust.OfRoot(services.RootCertificate) }) { BaseAddress = services.BaseAddress };
-        var (accountId, session) = await LoginThroughControlsAsync(http, "acc-1");
+        using var http = services.CreateClient();
+        const string accountId = "acc-1";
+        var session = await StandaloneServicesProcess.LoginThroughControlsAsync(http, accountId);
         using var socket = new ClientWebSocket();
         socket.Options.SetRequestHeader("Authorization", "Bearer " + session);
         socket.Options.SetRequestHeader(SessionServiceEndpoints.AccountHeader, accountId);
@@ -39,31 +40,10 @@ public sealed class StandaloneServicesTests
     public async Task Without_the_switch_there_are_no_controls()
     {
         await using var services = await StandaloneServicesProcess.StartAsync();
-        using var http = new HttpClient(new SocketsHttpHandler { SslOptions = HostTrust.OfRoot(services.RootCertificate) }) { BaseAddress = services.BaseAddress };
+        using var http = services.CreateClient();
 
         using var reply = await http.PostAsJsonAsync("/_controls/session/access-tokens", new { accountId = "acc-1" });
 
         Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
-    }
-
-    private static async Task<(string AccountId, string Session)> LoginThroughControlsAsync(HttpClient http, string accountId)
-    {
-        using var issued = await http.PostAsJsonAsync("/_controls/session/access-tokens", new { accountId });
-        issued.EnsureSuccessStatusCode();
-        using var token = JsonDocument.Parse(await issued.Content.ReadAsStringAsync());
-        var root = token.RootElement;
-        using var login = await http.PostAsJsonAsync("/v1/session/login", new
-        {
-            accessToken = new
-            {
-                kid = root.GetProperty("kid").GetString(),
-                tokenType = root.GetProperty("tokenType").GetString(),
-                macKey = root.GetProperty("macKey").GetString(),
-                macAlgorithm = root.GetProperty("macAlgorithm").GetString(),
-            },
-        });
-        login.EnsureSuccessStatusCode();
-        using var reply = JsonDocument.Parse(await login.Content.ReadAsStringAsync());
-        return (accountId, reply.RootElement.GetProperty("sessionToken").GetString()!);
     }
 }

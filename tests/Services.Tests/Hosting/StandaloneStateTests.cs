@@ -26,7 +26,7 @@ public sealed class StandaloneStateTests(ITestOutputHelper output)
         await using (var services = await StandaloneServicesProcess.StartAsync("--controls"))
         {
             folder = services.Folder;
-            using var http = Client(services);
+            using var http = services.CreateClient();
             player = await MakeRoleAsync(http, "acc-beside");
             Assert.True(File.Exists(Path.Combine(folder, StandInServices.SessionFolderName, SessionRoleDirectory.FileName)));
 
@@ -34,7 +34,7 @@ public sealed class StandaloneStateTests(ITestOutputHelper output)
             services.Process.Kill();
             await services.Process.WaitForExitAsync();
             await using var again = await StandaloneServicesProcess.StartWithCertificatesAsync(Path.Combine(folder, "certs"), "--controls");
-            using var second = Client(again);
+            using var second = again.CreateClient();
             Assert.Equal(player, await MakeRoleAsync(second, "acc-beside"));
         }
     }
@@ -50,7 +50,7 @@ public sealed class StandaloneStateTests(ITestOutputHelper output)
             for (var kill = 0; kill < Kills; kill++)
             {
                 await using var services = await StandaloneServicesProcess.StartAsync("--controls", "--state", state);
-                using var http = Client(services);
+                using var http = services.CreateClient();
                 using var stop = new CancellationTokenSource();
                 var round = kill;
                 var workers = Enumerable.Range(0, Workers).Select(worker => Task.Run(async () =>
@@ -101,30 +101,12 @@ public sealed class StandaloneStateTests(ITestOutputHelper output)
         }
     }
 
-    private static HttpClient Client(StandaloneServicesProcess services) =>
-        new(new SocketsHttpHandler { SslOptions = HostTrust.OfRoot(services.RootCertificate) }) { BaseAddress = services.BaseAddress };
-
     /// <summary>Logs the account in through the controls and selects "s001"; gives the player id.</summary>
     private static async Task<string> MakeRoleAsync(HttpClient http, string accountId)
     {
-        using var issued = await http.PostAsJsonAsync("/_controls/session/access-tokens", new { accountId });
-        issued.EnsureSuccessStatusCode();
-        using var token = JsonDocument.Parse(await issued.Content.ReadAsStringAsync());
-        var root = token.RootElement;
-        using var login = await http.PostAsJsonAsync("/v1/session/login", new
-        {
-            accessToken = new
-            {
-                kid = root.GetProperty("kid").GetString(),
-                tokenType = root.GetProperty("tokenType").GetString(),
-                macKey = root.GetProperty("macKey").GetString(),
-                macAlgorithm = root.GetProperty("macAlgorithm").GetString(),
-            },
-        });
-        login.EnsureSuccessStatusCode();
-        using var session = JsonDocument.Parse(await login.Content.ReadAsStringAsync());
+        var session = await StandaloneServicesProcess.LoginThroughControlsAsync(http, accountId);
         using var select = new HttpRequestMessage(HttpMethod.Post, "/v1/player-roles/select") { Content = JsonContent.Create(new { serverId = "s001" }) };
-        select.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session.RootElement.GetProperty("sessionToken").GetString());
+        select.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session);
         select.Headers.Add(SessionServiceEndpoints.AccountHeader, accountId);
         using var selected = await http.SendAsync(select);
         Assert.Equal(HttpStatusCode.OK, selected.StatusCode);
