@@ -28,7 +28,7 @@ public sealed class MiningItemCatalog : IItemDefinitionProvider, IItemVisualReso
     {
         if (!_icons.TryGetValue(configId, out var icon))
         {
-            icon = _definitions.TryGetValue(configId, out var definition) ? Paint(definition.Icon, MiningIconPainter.Icon(definition.Icon)) : null;
+            icon = _definitions.TryGetValue(configId, out var definition) ? MiningIconPainter.Icon(definition.Icon) : null;
             _icons[configId] = icon;
         }
 
@@ -40,7 +40,7 @@ public sealed class MiningItemCatalog : IItemDefinitionProvider, IItemVisualReso
         if (!_backgrounds.TryGetValue(configId, out var background))
         {
             background = _definitions.TryGetValue(configId, out var definition)
-                ? Paint("rarity_" + definition.Rarity, MiningIconPainter.RarityBackground(definition.Rarity))
+                ? MiningIconPainter.RarityBackground(definition.Rarity)
                 : null;
             _backgrounds[configId] = background;
         }
@@ -53,6 +53,4 @@ public sealed class MiningItemCatalog : IItemDefinitionProvider, IItemVisualReso
         description = _definitions.ContainsKey(configId) ? MiningItems.NameOf(configId) : null;
         return description is not null;
     }
-
-    private static Sprite? Paint(string name, byte[] png) => Sprite.TryFromPng("mining/" + name, png, out var sprite) ? sprite : null;
 }

@@ -21,6 +21,11 @@ public sealed class Sprite
 
     public int Height { get; }
 
+    /// <summary>An image of 8-bit RGBA pixels, rows top to bottom (code that paints its own images).</summary>
+    /// <exception cref="ArgumentException">The pixel count does not match the size.</exception>
+    public static Sprite FromRgba(string name, int width, int height, ReadOnlySpan<byte> rgba) =>
+        new(name, PngEncoder.Encode(width, height, rgba), width, height);
+
     /// <summary>Reads the size from the PNG header; false when the bytes are not a PNG.</summary>
     public static bool TryFromPng(string name, byte[] png, out Sprite? sprite)
     {
