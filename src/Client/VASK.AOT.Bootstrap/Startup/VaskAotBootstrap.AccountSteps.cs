@@ -134,8 +134,7 @@ public sealed partial class VaskAotBootstrap
                 case VaskComplianceStatus.Passed:
                     return account;
                 case VaskComplianceStatus.RestartLogin:
-                    tapRuntime.Sdk?.Login.Logout();
-                    tapRuntime.Sdk?.Compliance.Exit();
+                    tapRuntime.LogOut();
                     account = null;
                     break;
                 case VaskComplianceStatus.AccessRestricted:

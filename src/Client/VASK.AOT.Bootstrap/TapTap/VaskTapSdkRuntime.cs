@@ -209,12 +209,19 @@ public sealed class VaskTapSdkRuntime : Component
                 break;
             case VaskComplianceStatus.RestartLogin:
                 EngineLog.Info("[VASK TapSDK] Compliance asks for a new login: back to the first scene.");
-                var sdk = _instance?._sdk ?? TapSdk.Current;
-                sdk?.Login.Logout();
-                sdk?.Compliance.Exit();
+                LogOut(_instance?._sdk ?? TapSdk.Current);
                 Scenes.LoadScene(0);
                 break;
         }
+    }
+
+    /// <summary>Logs out of TapTap and leaves its compliance check, for a new login.</summary>
+    internal void LogOut() => LogOut(_sdk);
+
+    private static void LogOut(TapSdk? sdk)
+    {
+        sdk?.Login.Logout();
+        sdk?.Compliance.Exit();
     }
 
     private static bool IsValid(TapAccount? account) => account is not null && !string.IsNullOrWhiteSpace(account.OpenId);
