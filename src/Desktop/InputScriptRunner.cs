@@ -213,7 +213,7 @@ internal sealed class InputScriptRunner : ILogSink
 
                     var rect = layout.ScreenRect;
                     var centre = new Vec2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
-                    if (rect.Width > 0 && rect.Height > 0 && ReferenceEquals(ClickTargetAt(centre), button))
+                    if (rect.Width > 0 && rect.Height > 0 && ReferenceEquals(_window!.Ui.ClickTargetAt(centre), button))
                     {
                         return centre;
                     }
@@ -227,23 +227,6 @@ internal sealed class InputScriptRunner : ILogSink
     private static bool Names(Button button, string name) =>
         string.Equals(button.SceneObject.Name, name, StringComparison.Ordinal)
         || string.Equals(button.SceneObject.GetComponentInChildren<Text>()?.text.Trim(), name, StringComparison.Ordinal);
-
-    /// <summary>What a press at the point would click: the first click handler from the topmost hit towards the root.</summary>
-    private IPointerClickHandler? ClickTargetAt(Vec2 point)
-    {
-        for (var node = _window!.Ui.HitTest(point, out _); node is not null; node = node.Parent)
-        {
-            foreach (var component in node.Components)
-            {
-                if (component is IPointerClickHandler handler && component.Enabled)
-                {
-                    return handler;
-                }
-            }
-        }
-
-        return null;
-    }
 
     /// <summary>Drops lines up to the first one containing the text; true when one did.</summary>
     private bool TakeLogLine(string text)

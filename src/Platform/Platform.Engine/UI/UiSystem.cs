@@ -64,6 +64,9 @@ public sealed class UiSystem
         DrawList.End();
     }
 
+    /// <summary>What a press released at the screen point would click: the first enabled click handler from the topmost hit towards the root.</summary>
+    public IPointerClickHandler? ClickTargetAt(Vec2 screenPoint) => PointerDispatcher.Find<IPointerClickHandler>(HitTest(screenPoint, out _));
+
     /// <summary>The object of the topmost graphic under a screen point that catches presses, and its canvas camera.</summary>
     public SceneObject? HitTest(Vec2 screenPoint, out UiCamera? camera)
     {

@@ -115,7 +115,7 @@ internal sealed class PointerDispatcher
         }
         else if (_clickTarget is not null)
         {
-            var over = Find<IPointerClickHandler>(ui.HitTest(position, out _));
+            var over = ui.ClickTargetAt(position);
             if (ReferenceEquals(over, _clickTarget))
             {
                 var click = _clickTarget;
@@ -130,7 +130,8 @@ internal sealed class PointerDispatcher
         _dragging = false;
     }
 
-    private static T? Find<T>(SceneObject? start)
+    /// <summary>The first enabled handler of the kind from the object towards the root.</summary>
+    internal static T? Find<T>(SceneObject? start)
         where T : class
     {
         for (var node = start; node is not null; node = node.Parent)
