@@ -206,7 +206,7 @@ public sealed class MiningHomeView : Component
 
     private void Build()
     {
-        var root = MiningUi.Canvas("Home Canvas", parent: null);
+        var root = MiningUi.Canvas("Home Canvas");
         var column = MiningUi.Area(root, "Column", 0, 0.03f, 1, 1);
         MiningUi.Column(column, 34, 48);
 

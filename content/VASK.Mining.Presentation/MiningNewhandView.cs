@@ -30,7 +30,7 @@ public sealed class MiningNewhandView : Component
 
     protected override void OnStart()
     {
-        var root = MiningUi.Canvas("Newhand Canvas", parent: null);
+        var root = MiningUi.Canvas("Newhand Canvas");
         var column = MiningUi.Area(root, "Column", 0.08f, 0.2f, 0.92f, 0.85f);
         MiningUi.Column(column, 36, 24);
         MiningUi.Line(column, "Title", "欢迎来到矿业小镇", 72, MiningUi.Ink, 120, bold: true).alignment = UiAlignment.MiddleCenter;

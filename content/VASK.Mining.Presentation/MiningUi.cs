@@ -19,19 +19,10 @@ internal static class MiningUi
     public static readonly ColorRgba Dot = new(0.898f, 0.196f, 0.176f);
 
     /// <summary>A canvas at the hub's reference size; above other canvases when a sorting order is given.</summary>
-    public static SceneObject Canvas(string name, int sortingOrder = 0, SceneObject? parent = null)
+    public static SceneObject Canvas(string name, int sortingOrder = 0)
     {
-        var root = new SceneObject(name, parent);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.referenceWidth = 1080;
-        canvas.referenceHeight = 1920;
-        if (sortingOrder != 0)
-        {
-            canvas.sortingOrder = sortingOrder;
-            canvas.overrideSorting = true;
-        }
-
-        root.AddComponent<LayoutRect>().Stretch();
+        var root = CanvasRoot(name, sortingOrder);
+        root.GetComponent<LayoutRect>()!.Stretch();
         return root;
     }
 

@@ -1,5 +1,4 @@
 using Platform.Engine;
-using Platform.Engine.UI;
 using Platform.Engine.UI.Layout;
 using static Platform.Engine.UI.CodeBuiltUi;
 
@@ -34,20 +33,12 @@ public sealed class PaymentPanel : Component
     public static PaymentPanel Show(PaymentRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var root = new SceneObject(ObjectName);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.referenceWidth = 1080;
-        canvas.referenceHeight = 1920;
-        canvas.sortingOrder = SortingOrder;
-        canvas.overrideSorting = true;
-        root.AddComponent<LayoutRect>();
+        var root = CanvasRoot(ObjectName, SortingOrder);
         var panel = root.AddComponent<PaymentPanel>();
         panel.Request = request;
         root.MarkPersistent();
 
-        var shade = Child(root, "Shade");
-        shade.GetComponent<LayoutRect>()!.Stretch();
-        Fill(shade, new ColorRgba(0, 0, 0, 0.6f));
+        Shade(root);
 
         // A sheet along the bottom edge, as payment sheets of phones are.
         var box = Child(root, "Panel");

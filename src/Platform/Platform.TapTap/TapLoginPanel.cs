@@ -1,5 +1,4 @@
 using Platform.Engine;
-using Platform.Engine.UI;
 using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Widgets;
 using static Platform.Engine.UI.CodeBuiltUi;
@@ -42,19 +41,11 @@ public sealed class TapLoginPanel : Component
     public static TapLoginPanel Show(IReadOnlyList<TapLoginChoice> choices)
     {
         ArgumentNullException.ThrowIfNull(choices);
-        var root = new SceneObject(ObjectName);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.referenceWidth = 1080;
-        canvas.referenceHeight = 1920;
-        canvas.sortingOrder = SortingOrder;
-        canvas.overrideSorting = true;
-        root.AddComponent<LayoutRect>();
+        var root = CanvasRoot(ObjectName, SortingOrder);
         var panel = root.AddComponent<TapLoginPanel>();
         root.MarkPersistent();
 
-        var shade = Child(root, "Shade");
-        shade.GetComponent<LayoutRect>()!.Stretch();
-        Fill(shade, new ColorRgba(0, 0, 0, 0.6f));
+        Shade(root);
 
         var box = Child(root, "Panel");
         var rect = box.GetComponent<LayoutRect>()!;

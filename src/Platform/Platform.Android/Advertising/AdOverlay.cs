@@ -47,14 +47,8 @@ public sealed class AdOverlay : Component
     /// <summary>Builds the overlay for <paramref name="ad"/> and reports it shown; runs on the main thread.</summary>
     internal static AdOverlay Show(SimulatedAd ad, IAdPresentation presentation, float countdownSeconds, BannerPlacement banner, Action released)
     {
-        var root = new SceneObject(ObjectName);
+        var root = CodeBuiltUi.CanvasRoot(ObjectName, SortingOrder);
         root.MarkPersistent();
-        var canvas = root.AddComponent<Canvas>();
-        canvas.referenceWidth = 1080;
-        canvas.referenceHeight = 1920;
-        canvas.sortingOrder = SortingOrder;
-        canvas.overrideSorting = true;
-        root.AddComponent<LayoutRect>();
         var overlay = root.AddComponent<AdOverlay>();
         overlay.Ad = ad;
         overlay._presentation = presentation;

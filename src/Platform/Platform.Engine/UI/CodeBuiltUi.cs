@@ -6,6 +6,34 @@ namespace Platform.Engine.UI;
 /// <summary>The small steps of UI built in code, as the overlays of the platform's stand-ins build it.</summary>
 public static class CodeBuiltUi
 {
+    /// <summary>
+    /// A root object with a canvas at the 1080 x 1920 reference size and a layout rectangle; a
+    /// sorting order other than 0 draws it above the canvases of lower order.
+    /// </summary>
+    public static SceneObject CanvasRoot(string name, int sortingOrder = 0)
+    {
+        var root = new SceneObject(name);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.referenceWidth = 1080;
+        canvas.referenceHeight = 1920;
+        if (sortingOrder != 0)
+        {
+            canvas.sortingOrder = sortingOrder;
+            canvas.overrideSorting = true;
+        }
+
+        root.AddComponent<LayoutRect>();
+        return root;
+    }
+
+    /// <summary>A child over the whole canvas that dims what is drawn under it.</summary>
+    public static Image Shade(SceneObject root)
+    {
+        var shade = Child(root, "Shade");
+        shade.GetComponent<LayoutRect>()!.Stretch();
+        return Fill(shade, new ColorRgba(0, 0, 0, 0.6f));
+    }
+
     /// <summary>A new child object with a layout rectangle.</summary>
     public static SceneObject Child(SceneObject parent, string name)
     {
