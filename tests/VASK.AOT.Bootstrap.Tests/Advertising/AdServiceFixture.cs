@@ -4,6 +4,7 @@ using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.Timing;
+using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.Advertising;
 
@@ -72,17 +73,7 @@ internal sealed class AdServiceFixture : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; the platform's worker threads get a moment between frames.</summary>
-    public void FramesUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            Frames(1);
-            Thread.Sleep(1);
-        }
-
-        Assert.True(condition(), what);
-    }
+    public void FramesUntil(Func<bool> condition, string what) => FramePump.Until(() => Frames(1), condition, what);
 
     /// <summary>Points the built-in resources at an empty folder for the duration of the scope.</summary>
     public IDisposable WithoutBuiltInResources()

@@ -6,6 +6,7 @@ using Platform.Engine.Logging;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
 using Platform.Engine.UI.Widgets;
+using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.Startup;
 
@@ -105,17 +106,7 @@ internal sealed class BootFixture : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; the simulated device's worker threads get a moment between frames.</summary>
-    public void FramesUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            Frames(1);
-            Thread.Sleep(1);
-        }
-
-        Assert.True(condition(), what);
-    }
+    public void FramesUntil(Func<bool> condition, string what) => FramePump.Until(() => Frames(1), condition, what);
 
     public void Dispose()
     {
