@@ -224,7 +224,16 @@ public sealed class WindowHost : Game
         var wait = _nextFrameAt - now;
         if (wait > 0.0005)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(wait));
+            // The engine's main thread runs what is posted to it meanwhile (awaits resuming).
+            if (_runtime is null)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+            else
+            {
+                _runtime.WaitForNextFrame(TimeSpan.FromSeconds(wait));
+            }
+
             now = _clock.Elapsed.TotalSeconds;
         }
 

@@ -15,6 +15,8 @@ namespace Platform.Engine;
 /// needed. A frame runs, in order: time, the application-loaded hooks (first frame only), a
 /// pending scene load, the main thread's queue (posts, awaits, messages), starts, frame calls,
 /// routines, delayed calls, the frame stages, and the destruction requested during the frame.
+/// Between frames the host waits through <see cref="WaitForNextFrame"/>, which runs posts as
+/// they arrive.
 /// </summary>
 public sealed class EngineRuntime
 {
@@ -182,6 +184,28 @@ public sealed class EngineRuntime
 
             Destruction.Process();
             Frames.Compact();
+        }
+        finally
+        {
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    /// <summary>
+    /// The host's wait for the next frame at its frame-rate cap: for <paramref name="wait"/> the
+    /// calling thread, the main thread, runs what is posted to it as it arrives (awaits that
+    /// resume, callbacks from other threads), so a chain of steps that finish elsewhere does not
+    /// pay a frame per step. Frame work (starts, frame calls, routines, delayed calls, messages)
+    /// still runs only in <see cref="Tick"/>, once per frame.
+    /// </summary>
+    public void WaitForNextFrame(TimeSpan wait)
+    {
+        Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
+        var previousContext = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        try
+        {
+            SynchronizationContext.RunWhileWaiting(wait);
         }
         finally
         {

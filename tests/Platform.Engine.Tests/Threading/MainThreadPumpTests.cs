@@ -56,6 +56,28 @@ public sealed class MainThreadPumpTests
         spinner.Stop = true;
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Steps_finishing_on_other_threads_resume_while_the_main_thread_waits_for_its_next_frame(int budgetMilliseconds, bool resumeBetweenFrames)
+    {
+        using var host = new EngineHost(pumpBudget: TimeSpan.FromMilliseconds(budgetMilliseconds));
+        var routine = new SceneObject("Routine").AddComponent<CountingRoutine>();
+        routine.StartRoutine(routine.Count());
+        var chain = new SceneObject("Chain").AddComponent<ThreadPoolChain>();
+        host.Frame(); // starts: the chain's first step runs on the thread pool
+        var before = routine.Steps;
+
+        // Generous, so that a busy machine finishes the steps within it; each takes about a millisecond.
+        host.Runtime.WaitForNextFrame(TimeSpan.FromMilliseconds(500));
+
+        Assert.Equal(resumeBetweenFrames ? Steps : 0, chain.Done);
+        Assert.True(chain.AllOnMainThread);
+        Assert.Equal(before, routine.Steps);
+        host.Frame();
+        Assert.Equal(before + 1, routine.Steps);
+    }
+
     /// <summary>Steps that are ready at once: yields, and tasks completed by a main-thread callback.</summary>
     private sealed class StepChain : Component
     {
@@ -78,6 +100,24 @@ public sealed class MainThreadPumpTests
                     await ready.Task.ConfigureAwait(true);
                 }
 
+                AllOnMainThread &= MainThread.IsCurrent;
+                Done++;
+            }
+        }
+    }
+
+    /// <summary>Steps that each finish on the thread pool a moment later.</summary>
+    private sealed class ThreadPoolChain : Component
+    {
+        public int Done { get; private set; }
+
+        public bool AllOnMainThread { get; private set; } = true;
+
+        protected override async void OnStart()
+        {
+            for (var i = 0; i < Steps; i++)
+            {
+                await Task.Run(() => Thread.Sleep(1)).ConfigureAwait(true);
                 AllOnMainThread &= MainThread.IsCurrent;
                 Done++;
             }

@@ -13,7 +13,9 @@ namespace Platform.Engine.Threading;
 /// One pump runs what was queued and, within a time budget, what becomes ready while it runs: a
 /// chain of awaited steps that are each ready at once (or finish on another thread within the
 /// budget) completes in one frame instead of paying a frame per step. A pump that ran nothing
-/// returns at once, so an idle frame costs nothing.
+/// returns at once, so an idle frame costs nothing. While the main thread waits for its next
+/// frame, posts run as they arrive, so a continuation that becomes ready between frames does not
+/// wait for the next frame either.
 /// </remarks>
 public sealed class MainThreadSynchronizationContext : SynchronizationContext
 {
@@ -95,7 +97,31 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
             return;
         }
 
-        var deadline = Stopwatch.GetTimestamp() + _budgetTicks;
+        RunUntil(Stopwatch.GetTimestamp() + _budgetTicks);
+    }
+
+    /// <summary>
+    /// Runs posts as they arrive until <paramref name="wait"/> has passed: the main thread's
+    /// wait for its next frame. Without a budget it only sleeps, as the once-per-frame pump asks.
+    /// </summary>
+    internal void RunWhileWaiting(TimeSpan wait)
+    {
+        if (wait <= TimeSpan.Zero)
+        {
+            return;
+        }
+
+        if (_budgetTicks == 0)
+        {
+            Thread.Sleep(wait);
+            return;
+        }
+
+        RunUntil(Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency));
+    }
+
+    private void RunUntil(long deadline)
+    {
         while (true)
         {
             while (_queue.TryDequeue(out var item))
@@ -108,7 +134,7 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
             }
 
             // What just ran may have started work that posts its continuation soon (a file read,
-            // a local request): wait for it within the budget rather than a whole frame.
+            // a local request): wait for it until the deadline rather than a whole frame.
             var remaining = deadline - Stopwatch.GetTimestamp();
             if (remaining <= 0 || !WaitForPost(TimeSpan.FromSeconds((double)remaining / Stopwatch.Frequency)))
             {
