@@ -85,6 +85,11 @@ if (HostPaths.PrepareDataFolder(persistentData) is { } dataProblem)
     return 2;
 }
 
+// What the last runs compiled is compiled again ahead of need on other cores while this one
+// starts (the runtime's start-up profile, kept in the data folder and renewed at each exit).
+System.Runtime.ProfileOptimization.SetProfileRoot(persistentData);
+System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+
 using var logFile = new FileLogSink(Path.Combine(persistentData, "Logs", "client.log"));
 EngineLog.AddSink(logFile);
 var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
