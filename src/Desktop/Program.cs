@@ -4,6 +4,7 @@ using Desktop;
 using Microsoft.Xna.Framework.Graphics;
 using Platform.Android;
 using Platform.Content;
+using Platform.Content.Net;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
@@ -19,6 +20,13 @@ catch (ArgumentException ex)
 {
     Console.Error.WriteLine(ex.Message);
     return 2;
+}
+
+// An online start's first HTTPS handshake reads the machine's root certificates: they are read
+// on the thread pool while the window comes up.
+if (options.SceneName is null or BuildList.BootSceneName or BuildList.LoginSceneName)
+{
+    _ = ContentTrust.WarmUpAsync();
 }
 
 if (options.ScreenshotPath is not null && HostPaths.CheckScreenshot(options.ScreenshotPath) is { } screenshotProblem)
@@ -77,6 +85,16 @@ if (options.ResourcesFolder is not null)
 }
 
 var buildList = BuildList.Create();
+var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
+
+// A scene to wait for that no build scene has may come from the release's packages: their
+// manifests are read on the thread pool while the host sets up, and checked below.
+var waitedScenes = (inputScript?.Steps.Where(step => step.Kind == InputStepKind.Scene).Select(step => step.Argument) ?? [])
+    .Append(options.UntilSceneName)
+    .OfType<string>();
+var releaseScenes = waitedScenes.Any(name => !buildList.Any(scene => scene.Name == name))
+    ? Task.Run(() => ReleaseScenes.BuiltIn(Path.Combine(readOnlyData, "Packages")))
+    : Task.FromResult<IReadOnlyList<string>>([]);
 var persistentData = Path.GetFullPath(options.DataFolder
     ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "VaskClient"));
 if (HostPaths.PrepareDataFolder(persistentData) is { } dataProblem)
@@ -92,8 +110,6 @@ System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
 
 using var logFile = new FileLogSink(Path.Combine(persistentData, "Logs", "client.log"));
 EngineLog.AddSink(logFile);
-var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
-
 // What this host knows better than the built-in records (where the services are, offline play)
 // reaches the client modules' records when they load.
 var hostConfiguration = new HostConfiguration();
@@ -121,11 +137,10 @@ if (Scenes.GetBuildIndex(sceneName) < 0)
 // The watched scene may also come from the release's packages; a name no scene has would wait forever.
 if (options.UntilSceneName is { } untilScene && Scenes.GetBuildIndex(untilScene) < 0)
 {
-    var releaseScenes = ReleaseScenes.BuiltIn(Path.Combine(readOnlyData, "Packages"));
-    if (!releaseScenes.Contains(untilScene, StringComparer.Ordinal))
+    if (!releaseScenes.GetAwaiter().GetResult().Contains(untilScene, StringComparer.Ordinal))
     {
         EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
-            + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes).Distinct(StringComparer.Ordinal))}.");
+            + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes.GetAwaiter().GetResult()).Distinct(StringComparer.Ordinal))}.");
         return 1;
     }
 }
@@ -137,8 +152,7 @@ if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene &
     return 2;
 }
 
-bool IsKnownScene(string name) => Scenes.GetBuildIndex(name) >= 0
-    || ReleaseScenes.BuiltIn(Path.Combine(readOnlyData, "Packages")).Contains(name, StringComparer.Ordinal);
+bool IsKnownScene(string name) => Scenes.GetBuildIndex(name) >= 0 || releaseScenes.GetAwaiter().GetResult().Contains(name, StringComparer.Ordinal);
 
 // The start-up reaches the services only from the boot and login scenes; other scenes are shown as they are.
 var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings();

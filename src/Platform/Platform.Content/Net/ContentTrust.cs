@@ -36,6 +36,31 @@ public static class ContentTrust
         }
     }
 
+    /// <summary>
+    /// Reads, on the thread pool, what the process's first certificate check needs: the machine's
+    /// root certificates (read once and kept by the runtime, also for a check against a pinned
+    /// root) and the chain-building code. A start-up that calls it early finds its first
+    /// handshake warm; what any connection trusts is unchanged. Never fails.
+    /// </summary>
+    public static Task WarmUpAsync() => Task.Run(static () =>
+    {
+        try
+        {
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var now = DateTimeOffset.UtcNow;
+            using var certificate = new CertificateRequest("CN=warm-up", key, HashAlgorithmName.SHA256).CreateSelfSigned(now.AddMinutes(-1), now.AddMinutes(1));
+            using var chain = new X509Chain();
+            chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+            chain.ChainPolicy.CustomTrustStore.Add(certificate);
+            chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+            chain.Build(certificate);
+        }
+        catch (CryptographicException)
+        {
+            // Only a head start: the first real check meets the same problem and reports it.
+        }
+    });
+
     /// <summary>True when the server certificate is trusted for this connection.</summary>
     public static bool Validate(X509Certificate2? pinnedRoot, X509Certificate? certificate, X509Chain? presented, SslPolicyErrors errors)
     {
