@@ -1,19 +1,11 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Platform.Content.Manifests;
 
 /// <summary>Reads, checks and writes package manifests (JSON).</summary>
 public static class ManifestSerializer
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-        WriteIndented = true,
-    };
-
-    public static byte[] Write(PackageManifest manifest) => JsonSerializer.SerializeToUtf8Bytes(manifest, Options);
+    public static byte[] Write(PackageManifest manifest) => JsonSerializer.SerializeToUtf8Bytes(manifest, ManifestJsonContext.Default.PackageManifest);
 
     /// <summary>
     /// Reads a manifest and checks it: format, package and version as expected, every name usable
@@ -25,7 +17,7 @@ public static class ManifestSerializer
         json = ContentIo.SkipByteOrderMark(json);
         try
         {
-            manifest = JsonSerializer.Deserialize<PackageManifest>(json, Options);
+            manifest = JsonSerializer.Deserialize(json, ManifestJsonContext.Default.PackageManifest);
         }
         catch (JsonException ex)
         {
