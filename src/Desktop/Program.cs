@@ -134,26 +134,6 @@ if (Scenes.GetBuildIndex(sceneName) < 0)
     return 1;
 }
 
-// The watched scene may also come from the release's packages; a name no scene has would wait forever.
-if (options.UntilSceneName is { } untilScene && Scenes.GetBuildIndex(untilScene) < 0)
-{
-    if (!releaseScenes.GetAwaiter().GetResult().Contains(untilScene, StringComparer.Ordinal))
-    {
-        EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
-            + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes.GetAwaiter().GetResult()).Distinct(StringComparer.Ordinal))}.");
-        return 1;
-    }
-}
-
-// A script waiting for a scene no one has would wait out its bound.
-if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene && !IsKnownScene(step.Argument)) is { } unknownScene)
-{
-    Console.Error.WriteLine($"Input script {options.InputScriptPath} line {unknownScene.Line}: there is no scene named '{unknownScene.Argument}'.");
-    return 2;
-}
-
-bool IsKnownScene(string name) => Scenes.GetBuildIndex(name) >= 0 || releaseScenes.GetAwaiter().GetResult().Contains(name, StringComparer.Ordinal);
-
 // The start-up reaches the services only from the boot and login scenes; other scenes are shown as they are.
 var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings();
 var offline = options.Offline ?? settings.Offline;
@@ -241,6 +221,29 @@ if (online is null)
 {
     ContentManager.Initialize(content);
 }
+
+// The watched scene may also come from the release's packages; a name no scene has would wait
+// forever. Checked once the online start is under way: listing those scenes reads manifests.
+if (options.UntilSceneName is { } untilScene && Scenes.GetBuildIndex(untilScene) < 0)
+{
+    if (!releaseScenes.GetAwaiter().GetResult().Contains(untilScene, StringComparer.Ordinal))
+    {
+        EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
+            + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes.GetAwaiter().GetResult()).Distinct(StringComparer.Ordinal))}.");
+        online?.StopAsync().GetAwaiter().GetResult();
+        return 1;
+    }
+}
+
+// A script waiting for a scene no one has would wait out its bound.
+if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene && !IsKnownScene(step.Argument)) is { } unknownScene)
+{
+    Console.Error.WriteLine($"Input script {options.InputScriptPath} line {unknownScene.Line}: there is no scene named '{unknownScene.Argument}'.");
+    online?.StopAsync().GetAwaiter().GetResult();
+    return 2;
+}
+
+bool IsKnownScene(string name) => Scenes.GetBuildIndex(name) >= 0 || releaseScenes.GetAwaiter().GetResult().Contains(name, StringComparer.Ordinal);
 
 if (options.ScreenshotPath is null && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "offscreen")
 {
