@@ -36,7 +36,9 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
     public static FontLibrary Load(string? folder = null)
     {
         folder ??= DefaultFolder;
-        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false, TextureWidth = 2048, TextureHeight = 2048 });
+        // Glyph pages of 1024 x 1024 (4 MiB each): a screen's text fits on one, and a full page
+        // gives way to another; the first page is made when the first text is drawn.
+        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false, TextureWidth = 1024, TextureHeight = 1024 });
         system.UseKernings = false;
         foreach (var name in FontFiles)
         {
