@@ -185,6 +185,17 @@ public sealed class DrawListRenderer : IDisposable
         {
             try
             {
+                if (s.IsPainted)
+                {
+                    // Painted pixels go up as they are, treated as a decoded PNG is: fully
+                    // transparent pixels carry no colour.
+                    var pixels = s.Rgba.ToArray();
+                    DefaultColorProcessors.ZeroTransparentPixels(pixels);
+                    var texture = new Texture2D(_device, s.Width, s.Height);
+                    texture.SetData(pixels);
+                    return [texture];
+                }
+
                 using var stream = new MemoryStream(s.Png);
                 return [Texture2D.FromStream(_device, stream)];
             }

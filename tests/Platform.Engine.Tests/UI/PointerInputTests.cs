@@ -8,13 +8,25 @@ namespace Platform.Engine.Tests.UI;
 public sealed class PointerInputTests
 {
     [Theory]
-    [InlineData(25, 50, "Upper")] // the upper image is opaque on its left half
-    [InlineData(75, 50, "Lower")] // its right half is transparent, so the press reaches the image below
-    [InlineData(150, 50, null)]
-    public void Alpha_threshold_lets_presses_through_transparent_pixels(float x, float y, string? expected)
+    [InlineData(25, 50, "Upper", false)] // the upper image is opaque on its left half
+    [InlineData(75, 50, "Lower", false)] // its right half is transparent, so the press reaches the image below
+    [InlineData(150, 50, null, false)]
+    [InlineData(25, 50, "Upper", true)] // the same image painted in code: its pixels, not a PNG, give the opacity
+    [InlineData(75, 50, "Lower", true)]
+    public void Alpha_threshold_lets_presses_through_transparent_pixels(float x, float y, string? expected, bool painted)
     {
         var canvas = UiFixture.Canvas();
-        Assert.True(Sprite.TryFromPng("half", TestPng.FromAlpha(10, 10, (px, _) => px < 5 ? (byte)255 : (byte)0), out var half));
+        static byte LeftHalf(int px, int py) => px < 5 ? (byte)255 : (byte)0;
+        Sprite? half;
+        if (painted)
+        {
+            half = TestPng.Painted(10, 10, LeftHalf);
+        }
+        else
+        {
+            Assert.True(Sprite.TryFromPng("half", TestPng.FromAlpha(10, 10, LeftHalf), out half));
+        }
+
         var hits = new List<string>();
         foreach (var name in new[] { "Lower", "Upper" })
         {

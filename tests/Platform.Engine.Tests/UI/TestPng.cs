@@ -2,11 +2,14 @@ using Platform.Engine.BuiltIn;
 
 namespace Platform.Engine.Tests.UI;
 
-/// <summary>Writes small RGBA PNGs for hit-test fixtures.</summary>
+/// <summary>Small RGBA images for hit-test fixtures, as PNG or as painted pixels.</summary>
 internal static class TestPng
 {
     /// <summary>An image whose pixel opacity is given per pixel (rows top to bottom).</summary>
-    public static byte[] FromAlpha(int width, int height, Func<int, int, byte> alpha)
+    public static byte[] FromAlpha(int width, int height, Func<int, int, byte> alpha) => Painted(width, height, alpha).Png;
+
+    /// <summary>The same image as painted in code, its pixels kept as they are.</summary>
+    public static Sprite Painted(int width, int height, Func<int, int, byte> alpha)
     {
         var rgba = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
@@ -19,6 +22,6 @@ internal static class TestPng
             }
         }
 
-        return Sprite.FromRgba("test", width, height, rgba).Png;
+        return Sprite.FromRgba("test", width, height, rgba);
     }
 }

@@ -12,13 +12,8 @@ internal static class PngEncoder
 
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        CheckPixels(width, height, rgba);
         var stride = width * 4;
-        if (rgba.Length != stride * height)
-        {
-            throw new ArgumentException($"{width}x{height} RGBA pixels take {stride * height} bytes, not {rgba.Length}.", nameof(rgba));
-        }
 
         using var compressed = new MemoryStream();
         using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
@@ -62,6 +57,17 @@ internal static class PngEncoder
         }
 
         return crc;
+    }
+
+    /// <exception cref="ArgumentException">The size is not positive or the pixel count does not match it.</exception>
+    public static void CheckPixels(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (rgba.Length != (long)width * 4 * height)
+        {
+            throw new ArgumentException($"{width}x{height} RGBA pixels take {(long)width * 4 * height} bytes, not {rgba.Length}.", nameof(rgba));
+        }
     }
 
     private static uint[] BuildCrcTable()

@@ -27,6 +27,18 @@ internal sealed class SpriteAlpha
     {
         var slot = Cache.GetValue(sprite, static s =>
         {
+            if (s.IsPainted)
+            {
+                var pixels = s.Rgba;
+                var opacity = new byte[s.Width * s.Height];
+                for (var i = 0; i < opacity.Length; i++)
+                {
+                    opacity[i] = pixels[(i * 4) + 3];
+                }
+
+                return new[] { new SpriteAlpha(s.Width, s.Height, opacity) };
+            }
+
             try
             {
                 var alpha = PngAlphaDecoder.Decode(s.Png, out var width, out var height);
