@@ -84,6 +84,9 @@ if (options.ResourcesFolder is not null)
     BuiltInResources.Root = options.ResourcesFolder;
 }
 
+// The host's own record (nothing is laid over it) is read on the thread pool while the host sets
+// up: it is the process's first settings record, and reading one cold takes tens of milliseconds.
+var hostSettings = Task.Run(() => BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings());
 var buildList = BuildList.Create();
 var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
 
@@ -135,7 +138,7 @@ if (Scenes.GetBuildIndex(sceneName) < 0)
 }
 
 // The start-up reaches the services only from the boot and login scenes; other scenes are shown as they are.
-var settings = BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings();
+var settings = hostSettings.GetAwaiter().GetResult();
 var offline = options.Offline ?? settings.Offline;
 var port = options.ServicesPort ?? settings.ServicesPort;
 if (port == 0 && !(options.StartServices ?? settings.StartServices))
