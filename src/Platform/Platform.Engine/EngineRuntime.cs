@@ -154,42 +154,7 @@ public sealed class EngineRuntime
     public void RunFrame() => Tick();
 
     /// <summary>Runs one frame on the calling thread, which becomes the main thread.</summary>
-    public void Tick()
-    {
-        Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
-        var previousContext = System.Threading.SynchronizationContext.Current;
-        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
-        try
-        {
-            AdvanceTime();
-            EnsureApplicationLoaded();
-            ContinueSceneLoad();
-            SynchronizationContext.Pump();
-            DeliverMessages();
-            Frames.RunStarts();
-            Frames.RunFrames();
-            Routines.Advance();
-            DelayedCalls.RunDue();
-            for (var i = 0; i < _frameStages.Count; i++)
-            {
-                try
-                {
-                    _frameStages[i]();
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Exception(ex);
-                }
-            }
-
-            Destruction.Process();
-            Frames.Compact();
-        }
-        finally
-        {
-            System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
-        }
-    }
+    public void Tick() => AsMainThread(static runtime => runtime.FrameBody());
 
     /// <summary>
     /// The host's wait for the next frame at its frame-rate cap: for <paramref name="wait"/> the
@@ -198,20 +163,8 @@ public sealed class EngineRuntime
     /// pay a frame per step. Frame work (starts, frame calls, routines, delayed calls, messages)
     /// still runs only in <see cref="Tick"/>, once per frame.
     /// </summary>
-    public void WaitForNextFrame(TimeSpan wait)
-    {
-        Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
-        var previousContext = System.Threading.SynchronizationContext.Current;
-        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
-        try
-        {
-            SynchronizationContext.RunWhileWaiting(wait);
-        }
-        finally
-        {
-            System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
-        }
-    }
+    public void WaitForNextFrame(TimeSpan wait) =>
+        AsMainThread(static (runtime, wait) => runtime.SynchronizationContext.RunWhileWaiting(wait), wait);
 
     /// <summary>
     /// Ends the application's objects once the host's frame loop is over, as an application's
@@ -220,29 +173,19 @@ public sealed class EngineRuntime
     /// continuations that posts to the main thread are run once. Runs on the calling thread, which
     /// becomes the main thread.
     /// </summary>
-    public void Shutdown()
+    public void Shutdown() => AsMainThread(static runtime =>
     {
-        Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
-        var previousContext = System.Threading.SynchronizationContext.Current;
-        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
-        try
+        foreach (var scene in runtime.LoadedScenes().ToList())
         {
-            foreach (var scene in LoadedScenes().ToList())
+            foreach (var root in scene.Roots.ToList())
             {
-                foreach (var root in scene.Roots.ToList())
-                {
-                    SceneObject.Destroy(root);
-                }
+                SceneObject.Destroy(root);
             }
+        }
 
-            Destruction.Process();
-            SynchronizationContext.Pump();
-        }
-        finally
-        {
-            System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
-        }
-    }
+        runtime.Destruction.Process();
+        runtime.SynchronizationContext.Pump();
+    });
 
     /// <summary>Queues a message for a named object; delivered on the main thread in the next frame.</summary>
     internal void Send(string objectName, string methodName, string argument) =>
@@ -301,6 +244,51 @@ public sealed class EngineRuntime
             try { hook(); }
             catch (Exception ex) { EngineLog.Exception(ex); }
         }
+    }
+
+    /// <summary>Runs work on the calling thread as the main thread, with the main thread's synchronisation context current.</summary>
+    private void AsMainThread(Action<EngineRuntime> work) => AsMainThread(static (runtime, work) => work(runtime), work);
+
+    private void AsMainThread<TState>(Action<EngineRuntime, TState> work, TState state)
+    {
+        Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
+        var previousContext = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        try
+        {
+            work(this, state);
+        }
+        finally
+        {
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void FrameBody()
+    {
+        AdvanceTime();
+        EnsureApplicationLoaded();
+        ContinueSceneLoad();
+        SynchronizationContext.Pump();
+        DeliverMessages();
+        Frames.RunStarts();
+        Frames.RunFrames();
+        Routines.Advance();
+        DelayedCalls.RunDue();
+        for (var i = 0; i < _frameStages.Count; i++)
+        {
+            try
+            {
+                _frameStages[i]();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+
+        Destruction.Process();
+        Frames.Compact();
     }
 
     private void Queue(SceneLoadOperation operation)
