@@ -53,7 +53,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
         // work of a few tens of milliseconds, and only the listener needs the certificate.
         var loadCertificates = Task.Run(() => DevelopmentCertificates.LoadOrCreate(options.CertificateFolder, options.RegenerateCertificates), cancellationToken);
         DevelopmentCertificates? certificates = null;
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        // Nothing reads configuration files, so none is watched for changes: watching would set up
+        // a recursive file watcher over the whole application folder at every start.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         if (!options.FrameworkLogging)
         {
             builder.Logging.ClearProviders();
