@@ -22,13 +22,6 @@ catch (ArgumentException ex)
     return 2;
 }
 
-// An online start's first HTTPS handshake reads the machine's root certificates: they are read
-// on the thread pool while the window comes up.
-if (options.SceneName is null or BuildList.BootSceneName or BuildList.LoginSceneName)
-{
-    _ = ContentTrust.WarmUpAsync();
-}
-
 if (options.ScreenshotPath is not null && HostPaths.CheckScreenshot(options.ScreenshotPath) is { } screenshotProblem)
 {
     Console.Error.WriteLine(screenshotProblem);
@@ -88,6 +81,19 @@ if (options.ResourcesFolder is not null)
 // up: it is the process's first settings record, and reading one cold takes tens of milliseconds.
 var hostSettings = Task.Run(() => BuiltInResources.LoadSettings<HostSettings>(HostSettings.ResourcePath) ?? new HostSettings());
 var buildList = BuildList.Create();
+bool IsBuildScene(string name) => buildList.Any(scene => scene.Name == name);
+
+// The start-up reaches the services only from the boot and login scenes; other scenes are shown as they are.
+var sceneName = options.SceneName ?? buildList[0].Name;
+var startsOnline = sceneName is BuildList.BootSceneName or BuildList.LoginSceneName;
+
+// An online start's first HTTPS handshake reads the machine's root certificates: they are read
+// on the thread pool while the window comes up.
+if (startsOnline)
+{
+    _ = ContentTrust.WarmUpAsync();
+}
+
 var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
 
 // A scene to wait for that no build scene has may come from the release's packages: their
@@ -95,7 +101,7 @@ var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
 var waitedScenes = (inputScript?.Steps.Where(step => step.Kind == InputStepKind.Scene).Select(step => step.Argument) ?? [])
     .Append(options.UntilSceneName)
     .OfType<string>();
-var releaseScenes = waitedScenes.Any(name => !buildList.Any(scene => scene.Name == name))
+var releaseScenes = waitedScenes.Any(name => !IsBuildScene(name))
     ? Task.Run(() => ReleaseScenes.BuiltIn(Path.Combine(readOnlyData, "Packages")))
     : Task.FromResult<IReadOnlyList<string>>([]);
 var persistentData = Path.GetFullPath(options.DataFolder
@@ -130,14 +136,12 @@ var runtime = new EngineRuntime(new EngineRuntimeOptions
     StartupAssemblies = [typeof(Halvane.Mediation.HalvaneSdk).Assembly, typeof(QEN.Game.Presentation.Shared.SceneTransitionService).Assembly],
 });
 runtime.TargetFrameRate = 60;
-var sceneName = options.SceneName ?? buildList[0].Name;
-if (Scenes.GetBuildIndex(sceneName) < 0)
+if (!IsBuildScene(sceneName))
 {
     EngineLog.Error($"[Desktop] There is no scene named '{sceneName}'. Scenes: {string.Join(", ", buildList.Select(s => s.Name))}.");
     return 1;
 }
 
-// The start-up reaches the services only from the boot and login scenes; other scenes are shown as they are.
 var settings = hostSettings.GetAwaiter().GetResult();
 var offline = options.Offline ?? settings.Offline;
 var port = options.ServicesPort ?? settings.ServicesPort;
@@ -207,7 +211,7 @@ if (offline)
 
 // Offline play skips only the download: the account steps after the hot update still sign in
 // with TapTap and open the session, so the services are started (or found) all the same.
-if (sceneName is BuildList.BootSceneName or BuildList.LoginSceneName)
+if (startsOnline)
 {
     // Prepared on the thread pool while the window comes up; the records it fills wait for it,
     // so the boot chain's first request finds the services, the trust and a warm connection.
@@ -227,7 +231,7 @@ if (online is null)
 
 // The watched scene may also come from the release's packages; a name no scene has would wait
 // forever. Checked once the online start is under way: listing those scenes reads manifests.
-if (options.UntilSceneName is { } untilScene && Scenes.GetBuildIndex(untilScene) < 0)
+if (options.UntilSceneName is { } untilScene && !IsBuildScene(untilScene))
 {
     if (!releaseScenes.GetAwaiter().GetResult().Contains(untilScene, StringComparer.Ordinal))
     {
@@ -246,7 +250,7 @@ if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene &
     return 2;
 }
 
-bool IsKnownScene(string name) => Scenes.GetBuildIndex(name) >= 0 || releaseScenes.GetAwaiter().GetResult().Contains(name, StringComparer.Ordinal);
+bool IsKnownScene(string name) => IsBuildScene(name) || releaseScenes.GetAwaiter().GetResult().Contains(name, StringComparer.Ordinal);
 
 if (options.ScreenshotPath is null && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "offscreen")
 {
