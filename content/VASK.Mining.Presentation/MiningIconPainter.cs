@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Platform.Engine.BuiltIn;
 
 namespace VASK.Mining.Presentation;
@@ -27,6 +28,8 @@ internal static class MiningIconPainter
     }
 
     /// <summary>Fills where the distance function is negative, over [-1, 1] on both axes.</summary>
+    /// <remarks>Compiled optimised at once: the loop runs once per icon, too few times to be optimised later.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Sprite Shape(string name, Func<float, float, float> distance, (float R, float G, float B) color)
     {
         var pixels = new byte[Size * Size * 4];
