@@ -104,6 +104,7 @@ var waitedScenes = (inputScript?.Steps.Where(step => step.Kind == InputStepKind.
 var releaseScenes = waitedScenes.Any(name => !IsBuildScene(name))
     ? Task.Run(() => ReleaseScenes.BuiltIn(Path.Combine(readOnlyData, "Packages")))
     : Task.FromResult<IReadOnlyList<string>>([]);
+bool IsKnownScene(string name) => IsBuildScene(name) || releaseScenes.GetAwaiter().GetResult().Contains(name, StringComparer.Ordinal);
 var persistentData = Path.GetFullPath(options.DataFolder
     ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "VaskClient"));
 if (HostPaths.PrepareDataFolder(persistentData) is { } dataProblem)
@@ -229,29 +230,6 @@ if (online is null)
     ContentManager.Initialize(content);
 }
 
-// The watched scene may also come from the release's packages; a name no scene has would wait
-// forever. Checked once the online start is under way: listing those scenes reads manifests.
-if (options.UntilSceneName is { } untilScene && !IsBuildScene(untilScene))
-{
-    if (!releaseScenes.GetAwaiter().GetResult().Contains(untilScene, StringComparer.Ordinal))
-    {
-        EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
-            + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes.GetAwaiter().GetResult()).Distinct(StringComparer.Ordinal))}.");
-        online?.StopAsync().GetAwaiter().GetResult();
-        return 1;
-    }
-}
-
-// A script waiting for a scene no one has would wait out its bound.
-if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene && !IsKnownScene(step.Argument)) is { } unknownScene)
-{
-    Console.Error.WriteLine($"Input script {options.InputScriptPath} line {unknownScene.Line}: there is no scene named '{unknownScene.Argument}'.");
-    online?.StopAsync().GetAwaiter().GetResult();
-    return 2;
-}
-
-bool IsKnownScene(string name) => IsBuildScene(name) || releaseScenes.GetAwaiter().GetResult().Contains(name, StringComparer.Ordinal);
-
 if (options.ScreenshotPath is null && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "offscreen")
 {
     EngineLog.Info("[Desktop] No display: the window is drawn offscreen, where no one sees it. "
@@ -270,6 +248,26 @@ try
             ScreenshotFrames = options.Frames,
         },
         runtime);
+
+    // The watched scene may also come from the release's packages; a name no scene has would wait
+    // forever. Checked once the window is made (it shows only when it runs): listing those scenes
+    // reads manifests on the thread pool meanwhile. The services are stopped below.
+    if (options.UntilSceneName is { } untilScene && !IsBuildScene(untilScene))
+    {
+        if (!releaseScenes.GetAwaiter().GetResult().Contains(untilScene, StringComparer.Ordinal))
+        {
+            EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
+                + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes.GetAwaiter().GetResult()).Distinct(StringComparer.Ordinal))}.");
+            return 1;
+        }
+    }
+
+    // A script waiting for a scene no one has would wait out its bound.
+    if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene && !IsKnownScene(step.Argument)) is { } unknownScene)
+    {
+        Console.Error.WriteLine($"Input script {options.InputScriptPath} line {unknownScene.Line}: there is no scene named '{unknownScene.Argument}'.");
+        return 2;
+    }
 
     // Services that cannot start (their error is logged) end the run as before, now from the window.
     _ = online?.Ready.ContinueWith(
