@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Desktop.Tests;
 
 /// <summary>
@@ -14,7 +16,7 @@ public sealed class ComplianceOptionEndToEndTests
     [InlineData("restart", "log code=1000\nlog code=1000\nquit", "code=1000")]
     public async Task The_option_answers_compliance_and_the_start_up_answers_the_result(string answer, string script, string result)
     {
-        var root = Path.Combine(Path.GetTempPath(), "desktop-compliance-" + Guid.NewGuid().ToString("N"));
+        var root = TestFiles.NewFolder("desktop-compliance");
         var file = Path.Combine(root, "script.txt");
         Directory.CreateDirectory(root);
         File.WriteAllText(file, script);

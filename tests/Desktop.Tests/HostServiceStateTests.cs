@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Desktop.Tests;
 
 /// <summary>
@@ -10,7 +12,7 @@ public sealed class HostServiceStateTests
     [Fact]
     public async Task A_damaged_service_state_file_ends_the_run_naming_it_and_stays_as_it_was()
     {
-        var data = Path.Combine(Path.GetTempPath(), "desktop-state-" + Guid.NewGuid().ToString("N"));
+        var data = TestFiles.NewFolder("desktop-state");
         var roles = Path.Combine(data, "LocalServices", "session", "roles.json");
         Directory.CreateDirectory(Path.GetDirectoryName(roles)!);
         const string damaged = "[{\"PlayerId\":\"p1\",";
@@ -35,7 +37,7 @@ public sealed class HostServiceStateTests
     [Fact]
     public async Task A_login_in_a_fresh_data_folder_is_signed_by_a_service_secret_of_that_folder()
     {
-        var data = Path.Combine(Path.GetTempPath(), "desktop-state-" + Guid.NewGuid().ToString("N"));
+        var data = TestFiles.NewFolder("desktop-state");
         try
         {
             var run = await HostProcess.RunAsync(

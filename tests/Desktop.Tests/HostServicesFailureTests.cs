@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using TestSupport;
 
 namespace Desktop.Tests;
 
@@ -16,7 +17,7 @@ public sealed class HostServicesFailureTests
         using var holder = new TcpListener(IPAddress.Loopback, 0);
         holder.Start();
         var port = ((IPEndPoint)holder.LocalEndpoint).Port;
-        var data = Path.Combine(Path.GetTempPath(), "desktop-busy-port-" + Guid.NewGuid().ToString("N"));
+        var data = TestFiles.NewFolder("desktop-busy-port");
         try
         {
             var run = await HostProcess.RunAsync(["--data", data, "--accept-privacy", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)], TimeSpan.FromSeconds(60));

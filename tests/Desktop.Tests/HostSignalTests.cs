@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Desktop.Tests;
 
 /// <summary>A stop from outside quits the host the way closing its window does.</summary>
@@ -7,7 +9,7 @@ public sealed class HostSignalTests
     public async Task SIGTERM_quits_through_the_engine_stops_the_services_and_exits_0()
     {
         // A fresh data folder: the host waits at the consent prompt until it is stopped.
-        var data = Path.Combine(Path.GetTempPath(), "desktop-signal-" + Guid.NewGuid().ToString("N"));
+        var data = TestFiles.NewFolder("desktop-signal");
         try
         {
             var run = await HostProcess.RunAsync(["--data", data, "--port", "0"], TimeSpan.FromSeconds(60), terminateAfter: "Local services at");

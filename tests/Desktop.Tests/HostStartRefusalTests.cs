@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using TestSupport;
 
 namespace Desktop.Tests;
 
@@ -33,7 +34,7 @@ public sealed class HostStartRefusalTests
         "no graphics device could be opened with SDL_VIDEODRIVER=no-such-driver (Failed to create graphics device!). `bash tools/install-deps.sh` installs Mesa's EGL, GL and GBM libraries (it needs root and apt).")]
     public async Task A_start_the_host_cannot_make_is_refused_in_one_line(string arguments, string? videoDriver, int exitCode, string message)
     {
-        var root = Path.Combine(Path.GetTempPath(), "desktop-refusal-" + Guid.NewGuid().ToString("N"));
+        var root = TestFiles.NewFolder("desktop-refusal");
         var file = Path.Combine(root, "a-file");
         var folder = Path.Combine(root, "a-folder");
         Directory.CreateDirectory(folder);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Platform.Engine.BuiltIn;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests;
@@ -23,7 +24,7 @@ public sealed class HubEndToEndTests(ITestOutputHelper output)
     [Fact]
     public async Task A_new_player_reaches_every_service_and_game_from_home_and_a_purchase_cut_off_by_a_kill_is_granted_once()
     {
-        var root = Path.Combine(Path.GetTempPath(), "desktop-hub-" + Guid.NewGuid().ToString("N"));
+        var root = TestFiles.NewFolder("desktop-hub");
         var data = Path.Combine(root, "data");
         Directory.CreateDirectory(root);
         string Shot(string name)

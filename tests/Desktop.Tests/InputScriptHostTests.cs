@@ -1,4 +1,5 @@
 using Platform.Engine.Storage;
+using TestSupport;
 
 namespace Desktop.Tests;
 
@@ -20,7 +21,7 @@ public sealed class InputScriptHostTests
     [InlineData("screenshot /sys/shot.png\nquit", 1, "E [Desktop] Input script {script} line 1 (screenshot /sys/shot.png): the picture could not be written (", null)]
     public async Task The_script_plays_against_the_boot_scene_and_a_step_it_cannot_do_ends_the_run(string script, int exitCode, string line, string? accepted)
     {
-        var root = Path.Combine(Path.GetTempPath(), "desktop-script-" + Guid.NewGuid().ToString("N"));
+        var root = TestFiles.NewFolder("desktop-script");
         var data = Path.Combine(root, "data");
         var file = Path.Combine(root, "script.txt");
         Directory.CreateDirectory(root);

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Storage;
 using Platform.TapTap;
+using TestSupport;
 
 namespace Desktop.Tests;
 
@@ -19,7 +20,7 @@ public sealed class LoginShellEndToEndTests
     [Fact]
     public async Task A_second_start_logs_in_by_itself_passes_compliance_updates_and_moves_to_home()
     {
-        var data = Path.Combine(Path.GetTempPath(), "desktop-login-" + Guid.NewGuid().ToString("N"));
+        var data = TestFiles.NewFolder("desktop-login");
         var home = Path.Combine(AppContext.BaseDirectory, "login-home.png");
         File.Delete(home);
         try
@@ -74,7 +75,7 @@ public sealed class LoginShellEndToEndTests
     [Fact]
     public async Task The_host_writes_a_screenshot_of_the_login_scene()
     {
-        var data = Path.Combine(Path.GetTempPath(), "desktop-login-shot-" + Guid.NewGuid().ToString("N"));
+        var data = TestFiles.NewFolder("desktop-login-shot");
         var shot = Path.Combine(AppContext.BaseDirectory, "login-scene.png");
         File.Delete(shot);
         try

@@ -1,4 +1,5 @@
 using Platform.Engine.BuiltIn;
+using TestSupport;
 
 namespace Desktop.Tests;
 
@@ -18,7 +19,7 @@ public sealed class StartupChainEndToEndTests
     [Fact]
     public async Task A_new_account_enters_the_newhand_scene_and_with_a_save_the_next_launch_enters_home()
     {
-        var root = Path.Combine(Path.GetTempPath(), "desktop-chain-" + Guid.NewGuid().ToString("N"));
+        var root = TestFiles.NewFolder("desktop-chain");
         var data = Path.Combine(root, "data");
         Directory.CreateDirectory(root);
         string Shot(string name)

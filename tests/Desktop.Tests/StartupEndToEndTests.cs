@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Platform.Engine.Storage;
+using TestSupport;
 
 namespace Desktop.Tests;
 
@@ -18,7 +19,7 @@ public sealed class StartupEndToEndTests
     [InlineData(true, "Offline play from the built-in release.", "Embedded release 1.0.0 initialized.")]
     public async Task The_host_brings_the_release_up(bool offline, string releaseLine, string readyLine)
     {
-        var data = Path.Combine(Path.GetTempPath(), "desktop-e2e-" + Guid.NewGuid().ToString("N"));
+        var data = TestFiles.NewFolder("desktop-e2e");
         // Online the consent comes from an earlier run's preferences, offline from the host option.
         if (!offline)
         {
