@@ -250,16 +250,13 @@ try
         runtime);
 
     // The watched scene may also come from the release's packages; a name no scene has would wait
-    // forever. Checked once the window is made (it shows only when it runs): listing those scenes
-    // reads manifests on the thread pool meanwhile. The services are stopped below.
-    if (options.UntilSceneName is { } untilScene && !IsBuildScene(untilScene))
+    // forever. Checked once the window is made and before it runs: listing those scenes reads
+    // manifests on the thread pool meanwhile. The services are stopped below.
+    if (options.UntilSceneName is { } untilScene && !IsKnownScene(untilScene))
     {
-        if (!releaseScenes.GetAwaiter().GetResult().Contains(untilScene, StringComparer.Ordinal))
-        {
-            EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
-                + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes.GetAwaiter().GetResult()).Distinct(StringComparer.Ordinal))}.");
-            return 1;
-        }
+        EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
+            + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes.GetAwaiter().GetResult()).Distinct(StringComparer.Ordinal))}.");
+        return 1;
     }
 
     // A script waiting for a scene no one has would wait out its bound.
