@@ -77,6 +77,11 @@ public static class JsonBodyReader
         {
             throw new ServiceRequestException(400, "BODY_NOT_JSON", "The request body is not valid JSON.");
         }
+        catch (InvalidOperationException)
+        {
+            // The check for keys given twice reads every key; one that is no whole text fails there.
+            throw Unreadable();
+        }
 
         return node is JsonObject obj
             ? new RequestBody(obj, bytes)
