@@ -1,22 +1,27 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Services.TapTap;
 
 /// <summary>
 /// The nonces of signed requests seen within the clock-skew window, so a signature is accepted
 /// once: a request whose time is outside the window is refused anyway, so a nonce is forgotten
 /// once its request's time has left the window. What one account can make the service hold is
-/// capped; past the cap its signed requests are refused until older nonces are forgotten.
+/// capped; past the cap its signed requests are refused until older nonces are forgotten. A nonce
+/// is remembered as a 128-bit hash of its key id and text, a few dozen bytes whatever was sent.
 /// </summary>
 internal sealed class TapTapNonceLedger
 {
-    /// <summary>Nonces one account may have remembered at once (33 signed requests a second over the window).</summary>
-    public const int MaxPerAccount = 10_000;
+    /// <summary>Nonces one account may have remembered at once (over 160 signed requests a second for the whole window).</summary>
+    public const int MaxPerAccount = 50_000;
 
     /// <summary>The longest nonce taken; the SDK sends 16 characters.</summary>
     public const int MaxNonceLength = 64;
 
     private readonly Lock _lock = new();
-    private readonly Dictionary<(string Kid, string Nonce), string> _seen = new();
-    private readonly PriorityQueue<(string Kid, string Nonce), DateTimeOffset> _forgetAt = new();
+    private readonly Dictionary<UInt128, string> _seen = new();
+    private readonly PriorityQueue<UInt128, DateTimeOffset> _forgetAt = new();
     private readonly Dictionary<string, int> _perAccount = new(StringComparer.Ordinal);
     private readonly TimeSpan _window;
 
@@ -38,12 +43,19 @@ internal sealed class TapTapNonceLedger
     }
 
     /// <summary>Takes the nonce of a request signed with <paramref name="kid"/> at <paramref name="signedAt"/>.</summary>
+    /// <param name="openId">The signer's open id, as the service's account record holds it (one text for all its nonces).</param>
+    /// <param name="kid">The key id that signed.</param>
+    /// <param name="nonce">The nonce the signature names.</param>
+    /// <param name="signedAt">The time the signature names.</param>
+    /// <param name="now">The service's time.</param>
     public TapTapNonceUse Use(string openId, string kid, string nonce, DateTimeOffset signedAt, DateTimeOffset now)
     {
         if (nonce.Length is 0 or > MaxNonceLength)
         {
             return TapTapNonceUse.Replayed;
         }
+
+        var key = BinaryPrimitives.ReadUInt128LittleEndian(SHA256.HashData(Encoding.UTF8.GetBytes(kid + "\n" + nonce)));
 
         lock (_lock)
         {
@@ -56,7 +68,7 @@ internal sealed class TapTapNonceLedger
                 }
             }
 
-            if (_seen.ContainsKey((kid, nonce)))
+            if (_seen.ContainsKey(key))
             {
                 return TapTapNonceUse.Replayed;
             }
@@ -66,8 +78,8 @@ internal sealed class TapTapNonceLedger
                 return TapTapNonceUse.TooMany;
             }
 
-            _seen[(kid, nonce)] = openId;
-            _forgetAt.Enqueue((kid, nonce), signedAt + _window);
+            _seen[key] = openId;
+            _forgetAt.Enqueue(key, signedAt + _window);
             _perAccount[openId] = _perAccount.GetValueOrDefault(openId) + 1;
             return TapTapNonceUse.Accepted;
         }

@@ -100,13 +100,13 @@ internal sealed class TapTapSignatureCheck : IEndpointFilter
         var text = string.Join('\n', ts, nonce, request.Method.ToUpperInvariant(), request.Path.Value + request.QueryString.Value, request.Host.Host.ToLowerInvariant(),
             (request.Host.Port ?? 443).ToString(CultureInfo.InvariantCulture), bodyHash, string.Empty);
         var expected = Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(_state.Tokens.MacKeyOf(kid)), Encoding.UTF8.GetBytes(text)));
-        if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(mac)) || _state.FindAccount(named.OpenId) is null)
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(mac)) || _state.FindAccount(named.OpenId) is not { } account)
         {
             return TapTapNonceUse.Replayed;
         }
 
-        var use = _state.Nonces.Use(named.OpenId, kid, nonce, signedAt, now);
-        openId = use == TapTapNonceUse.Accepted ? named.OpenId : null;
+        var use = _state.Nonces.Use(account.OpenId, kid, nonce, signedAt, now);
+        openId = use == TapTapNonceUse.Accepted ? account.OpenId : null;
         return use;
     }
 
