@@ -22,7 +22,7 @@ public static class Program
         string? stateFolder = null;
         var setters = new Dictionary<string, Func<string, bool>>(StringComparer.Ordinal)
         {
-            ["--port"] = v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && (options.Port = port) >= 0,
+            ["--port"] = v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535 && (options.Port = port) >= 0,
             ["--content"] = v => (options.ContentFolder = v) is not null,
             ["--releases"] = v => (options.ReleasesFolder = v) is not null,
             ["--certs"] = v => (options.CertificateFolder = v) is not null,
@@ -76,6 +76,8 @@ public static class Program
             return 2;
         }
 
+        using var ownedServices = services;
+
         Console.WriteLine($"[Services] Service state: {services.StateFolder}");
         services.MapInto(options);
         if (options.Controls)
@@ -105,7 +107,7 @@ public static class Program
         {
             started = await LocalServicesHost.StartAsync(options);
         }
-        catch (DevelopmentCertificateException ex)
+        catch (Exception ex) when (ex is DevelopmentCertificateException or ServicePortInUseException)
         {
             Console.Error.WriteLine(ex.Message);
             return 2;

@@ -47,7 +47,7 @@ public sealed class HostServiceStateTests
 
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Log}");
             Assert.Contains($"[Desktop] Local services keep their state in {Path.Combine(data, "LocalServices")}", run.Log, StringComparison.Ordinal);
-            Assert.True(File.Exists(Path.Combine(data, "LocalServices", "taptap", "taptap-token-secret.bin")));
+            Assert.True(File.Exists(Path.Combine(data, "LocalServices", "services.db")));
         }
         finally
         {

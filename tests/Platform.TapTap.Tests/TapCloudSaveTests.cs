@@ -28,8 +28,9 @@ public sealed class TapCloudSaveTests(TapServicesFixture fixture) : IClassFixtur
         Assert.Equal("{\"Version\":2}", Encoding.UTF8.GetString(await sdk.CloudSave.GetArchiveDataAsync(listed.Uuid, listed.FileId)));
         await Assert.ThrowsAsync<TapException>(() => sdk.CloudSave.GetArchiveDataAsync(created.Uuid, created.FileId));
 
-        // The services' data folder holds the archives: a new service on it finds them.
-        var restarted = new TapTapServiceState(dataFolder: fixture.Services.DataFolder);
+        // The services' database holds the archives: a new service on it finds them.
+        using var database = Services.Storage.ServiceDatabase.Open(fixture.Services.DataFolder);
+        var restarted = new TapTapServiceState(database: database);
         var kept = Assert.Single(restarted.CloudArchives.ArchivesOf(account.OpenId!));
         Assert.Equal((listed.Uuid, listed.FileId, listed.ModifiedTime), (kept.Uuid, kept.FileId, kept.ModifiedTime));
         Assert.Equal("{\"Version\":2}", Encoding.UTF8.GetString(restarted.CloudArchives.DataOf(account.OpenId!, kept.Uuid)!));

@@ -2,6 +2,7 @@ using Platform.TapTap;
 using Services.Commerce;
 using Services.Hosting;
 using Services.Session;
+using Services.Storage;
 using Services.TapTap;
 
 namespace TestSupport;
@@ -32,7 +33,7 @@ public sealed class TapTapTestServices : IAsyncDisposable
 
     public TapTapServiceState TapTap { get; }
 
-    /// <summary>The TapTap service's data folder (token secret, cloud archives).</summary>
+    /// <summary>The folder of the TapTap service's database (token secret, cloud archives).</summary>
     public string DataFolder => Path.Combine(_root, "taptap");
 
     /// <summary>The game server's commerce endpoints, checking orders with the TapTap store's payments.</summary>
@@ -42,8 +43,8 @@ public sealed class TapTapTestServices : IAsyncDisposable
     {
         var root = Path.Combine(Path.GetTempPath(), "taptap-services-" + Guid.NewGuid().ToString("N"));
         var session = new SessionServiceState();
-        // On disk, as the hosts keep it: the cloud archives go through their real files.
-        var tapTap = new TapTapServiceState(dataFolder: Path.Combine(root, "taptap"));
+        // On disk, as the hosts keep it: the cloud archives go through the real database.
+        var tapTap = new TapTapServiceState(database: ServiceDatabase.Open(Path.Combine(root, "taptap")));
         tapTap.RegisterClient(ClientId, ClientToken);
         session.VerifyTokensWith(tapTap);
         var options = new LocalServicesOptions { Port = 0, CertificateFolder = Path.Combine(root, "certs") };

@@ -1,5 +1,4 @@
 using System.Net.WebSockets;
-using System.Text;
 using System.Text.Json;
 using Platform.Content.Net;
 
@@ -96,14 +95,17 @@ internal sealed class TapServiceClient : IDisposable
             request.Headers.Add(ClientTokenHeader, client.Token);
         }
 
+        // The signature covers the body, so it is made from the very bytes that are sent.
+        var bytes = body is null ? null : JsonSerializer.SerializeToUtf8Bytes(body);
         if (signWith is not null)
         {
-            request.Headers.TryAddWithoutValidation("Authorization", TapMacSignature.AuthorizationHeader(signWith, method.Method, uri, _clock.GetUtcNow()));
+            request.Headers.TryAddWithoutValidation("Authorization", TapMacSignature.AuthorizationHeader(signWith, method.Method, uri, _clock.GetUtcNow(), bytes));
         }
 
-        if (body is not null)
+        if (bytes is not null)
         {
-            request.Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+            request.Content = new ByteArrayContent(bytes);
+            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         }
 
         HttpResponseMessage response;

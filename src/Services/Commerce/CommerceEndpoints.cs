@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Services.Http;
 using Services.Session;
 
 namespace Services.Commerce;
@@ -16,29 +17,20 @@ public static class CommerceEndpoints
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(state);
-        var session = state.Session;
+        var pipeline = state.Session.Pipeline;
+        var signedIn = new SessionAuthentication(state.Session);
+        var player = new SessionAuthentication(state.Session, requirePlayer: true);
 
-        app.MapGet("/v1/commerce/catalog", context => SessionServiceEndpoints.ServeAsync(context, session, () =>
+        app.MapService("GET", "/v1/commerce/catalog", pipeline, (_, _) =>
         {
-            if (SessionServiceEndpoints.Authenticate(context, session, requireAccount: true, out _) is { } refused)
-            {
-                return new ValueTask<SessionReply>(refused);
-            }
-
             var (revision, items) = state.Catalog;
-            return new ValueTask<SessionReply>(SessionReply.Ok(new { revision, products = items.Select(CatalogBody).ToArray() }));
-        }));
+            return SessionReply.Ok(new { revision, products = items.Select(CatalogBody).ToArray() });
+        }).AddEndpointFilter(signedIn);
 
-        app.MapPost("/v1/commerce/tap/confirm", context => SessionServiceEndpoints.ServeAsync(context, session, async () =>
+        app.MapService("POST", "/v1/commerce/tap/confirm", pipeline, (_, call) =>
         {
-            if (Player(context, state, out var accountId, out var playerId) is { } refused)
-            {
-                return refused;
-            }
-
-            var body = await SessionServiceEndpoints.ReadBodyAsync(context);
-            var orderId = SessionServiceEndpoints.Text(body, "orderId");
-            var token = SessionServiceEndpoints.Text(body, "purchaseToken");
+            var orderId = call.Body.Text("orderId");
+            var token = call.Body.Text("purchaseToken");
             if (orderId.Length == 0 || token.Length == 0)
             {
                 return SessionReply.Error(400, "INVALID_REQUEST", "An order id and a purchase token are required.");
@@ -54,7 +46,7 @@ public static class CommerceEndpoints
                 return SessionReply.Error(403, "PURCHASE_TOKEN_MISMATCH", "The purchase token does not belong to this order.");
             }
 
-            if (payment.PayerAccount != accountId || payment.Payload != playerId)
+            if (payment.PayerAccount != call.AccountId || payment.Payload != call.PlayerId)
             {
                 return SessionReply.Error(403, "ORDER_NOT_OWNED", "This order was paid for another player.");
             }
@@ -64,35 +56,26 @@ public static class CommerceEndpoints
                 return SessionReply.Ok(new { state = "payment_pending" });
             }
 
-            if (state.GrantFor(payment, accountId) is not { } grant)
+            if (state.GrantFor(payment, call.AccountId) is not { } grant)
             {
                 return SessionReply.Error(409, "PRODUCT_UNKNOWN", "The catalogue has no product of this order.");
             }
 
             return SessionReply.Ok(new { state = grant.Completed ? "already_delivered" : "grant_ready", grant = GrantBody(grant) });
-        }));
+        }).AddEndpointFilter(player);
 
-        app.MapGet("/v1/commerce/pending-grants", context => SessionServiceEndpoints.ServeAsync(context, session, () =>
-            new ValueTask<SessionReply>(Player(context, state, out var accountId, out var playerId)
-                ?? SessionReply.Ok(new { grants = state.OpenGrantsOf(accountId, playerId).Select(GrantBody).ToArray() }))));
+        app.MapService("GET", "/v1/commerce/pending-grants", pipeline, (_, call) =>
+            SessionReply.Ok(new { grants = state.OpenGrantsOf(call.AccountId, call.PlayerId).Select(GrantBody).ToArray() }))
+            .AddEndpointFilter(player);
 
-        app.MapPost("/v1/commerce/grants/{orderId}/complete", context => SessionServiceEndpoints.ServeAsync(context, session, async () =>
+        app.MapService("POST", "/v1/commerce/grants/{orderId}/complete", pipeline, (context, call) =>
         {
-            if (Player(context, state, out var accountId, out var playerId) is { } refused)
-            {
-                return refused;
-            }
-
-            _ = await SessionServiceEndpoints.ReadBodyAsync(context);
             var orderId = context.Request.RouteValues["orderId"] as string ?? string.Empty;
-            return state.Complete(orderId, accountId, playerId)
+            return state.Complete(orderId, call.AccountId, call.PlayerId)
                 ? SessionReply.Ok(new { orderId, completed = true })
                 : SessionReply.Error(404, "GRANT_NOT_FOUND", "This player has no grant of this order.");
-        }));
+        }).AddEndpointFilter(player);
     }
-
-    private static SessionReply? Player(HttpContext context, CommerceServiceState state, out string accountId, out string playerId)
-        => SessionServiceEndpoints.AuthenticatePlayer(context, state.Session, out accountId, out playerId);
 
     private static object CatalogBody(CommerceCatalogItem item) => new
     {

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Services.Session;
 using Services.Storage;
 
@@ -7,30 +8,26 @@ namespace Services.Commerce;
 /// The commerce service of the game server: the published catalogue with its revision, and one
 /// grant per paid order. Payments are checked with the store (<see cref="PaymentLookup"/>); the
 /// members here are what hosts and tests drive: publish a catalogue, hold an order as pending,
-/// answer the next commerce request badly. With a data folder the grants and their completion are
-/// kept in "grants.json" there, so an order is granted once across restarts too; the catalogue
-/// and the held orders are the host's to set at each start.
+/// answer the next commerce request badly. The grants and their completion are kept in the
+/// services' database, so an order is granted once across restarts too; the catalogue and the
+/// held orders are the host's to set at each start.
 /// </summary>
 public sealed class CommerceServiceState
 {
-    /// <summary>The file the grants are kept in, inside the data folder.</summary>
-    public const string FileName = "grants.json";
+    private const string Columns = "order_id, product_id, grant_type, amount, account_id, player_id, completed";
 
     private readonly Lock _lock = new();
-    private readonly Dictionary<string, CommerceGrant> _grants;
-    private readonly StateFile<CommerceGrant> _file;
+    private readonly ServiceDatabase _database;
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private (long Revision, IReadOnlyList<CommerceCatalogItem> Items) _catalog = (1, DefaultCatalog);
 
     /// <param name="session">The session service whose sessions and players the commerce requests carry.</param>
-    /// <param name="dataFolder">Where the grants are kept; none keeps them in memory only.</param>
-    /// <exception cref="ServiceStateException">The kept grants cannot be read.</exception>
-    public CommerceServiceState(SessionServiceState session, string? dataFolder = null)
+    /// <param name="database">Where the grants are kept; none keeps them in a database in memory.</param>
+    public CommerceServiceState(SessionServiceState session, ServiceDatabase? database = null)
     {
         ArgumentNullException.ThrowIfNull(session);
         Session = session;
-        _file = new StateFile<CommerceGrant>(dataFolder is null ? null : Path.Combine(dataFolder, FileName));
-        _grants = _file.LoadBy(g => g.OrderId, StringComparer.Ordinal);
+        _database = database ?? ServiceDatabase.InMemory();
     }
 
     /// <summary>The sample game's nine products, all active.</summary>
@@ -62,24 +59,22 @@ public sealed class CommerceServiceState
     }
 
     /// <summary>Every grant made, in no particular order.</summary>
-    public IReadOnlyList<CommerceGrant> Grants
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _grants.Values.ToArray();
-            }
-        }
-    }
+    public IReadOnlyList<CommerceGrant> Grants =>
+        _database.Read(connection => connection.Query(null, $"SELECT {Columns} FROM grants", Grant)).ToArray();
 
     internal SessionServiceState Session { get; }
 
     /// <summary>Publishes a catalogue under the next revision; gives that revision.</summary>
+    /// <exception cref="ArgumentException">An item has no product id or grant type, or grants nothing (an amount below 1).</exception>
     public long PublishCatalog(IEnumerable<CommerceCatalogItem> items)
     {
         ArgumentNullException.ThrowIfNull(items);
         var list = items.ToArray();
+        if (list.Any(item => item is null || string.IsNullOrWhiteSpace(item.ProductId) || string.IsNullOrWhiteSpace(item.GrantType) || item.GrantAmount < 1))
+        {
+            throw new ArgumentException("Every catalogue item needs a product id, a grant type and a grant amount of at least 1.", nameof(items));
+        }
+
         lock (_lock)
         {
             _catalog = (_catalog.Revision + 1, list);
@@ -111,48 +106,54 @@ public sealed class CommerceServiceState
     /// <summary>The order's grant, made the first time the order is confirmed; none when the product is not in the catalogue.</summary>
     internal CommerceGrant? GrantFor(CommercePayment payment, string accountId)
     {
-        lock (_lock)
+        var catalog = Catalog;
+        return _database.Write((connection, transaction) =>
         {
-            if (_grants.TryGetValue(payment.OrderId, out var existing))
+            if (GrantOf(connection, transaction, payment.OrderId) is { } existing)
             {
                 return existing;
             }
 
-            if (_catalog.Items.FirstOrDefault(item => item.ProductId == payment.ProductId) is not { } product)
+            if (catalog.Items.FirstOrDefault(item => item.ProductId == payment.ProductId) is not { } product)
             {
                 return null;
             }
 
             var grant = new CommerceGrant(payment.OrderId, payment.ProductId, product.GrantType, product.GrantAmount, accountId, payment.Payload, Completed: false);
-            _file.Put(_grants, grant.OrderId, grant);
+            Put(connection, transaction, grant);
             return grant;
-        }
+        });
     }
 
-    internal IReadOnlyList<CommerceGrant> OpenGrantsOf(string accountId, string playerId)
-    {
-        lock (_lock)
-        {
-            return _grants.Values.Where(g => !g.Completed && g.AccountId == accountId && g.PlayerId == playerId).OrderBy(g => g.OrderId, StringComparer.Ordinal).ToArray();
-        }
-    }
+    internal IReadOnlyList<CommerceGrant> OpenGrantsOf(string accountId, string playerId) =>
+        _database.Read(connection => connection.Query(
+            null, $"SELECT {Columns} FROM grants WHERE account_id = $account AND player_id = $player AND completed = 0 ORDER BY order_id", Grant,
+            ("$account", accountId), ("$player", playerId)));
 
     /// <summary>Completes the player's grant (again is fine); false when the player has no grant of that order.</summary>
-    internal bool Complete(string orderId, string accountId, string playerId)
-    {
-        lock (_lock)
+    internal bool Complete(string orderId, string accountId, string playerId) =>
+        _database.Write((connection, transaction) =>
         {
-            if (!_grants.TryGetValue(orderId, out var grant) || grant.AccountId != accountId || grant.PlayerId != playerId)
+            if (GrantOf(connection, transaction, orderId) is not { } grant || grant.AccountId != accountId || grant.PlayerId != playerId)
             {
                 return false;
             }
 
-            if (!grant.Completed)
-            {
-                _file.Put(_grants, orderId, grant with { Completed = true });
-            }
-
+            connection.Execute(transaction, "UPDATE grants SET completed = 1 WHERE order_id = $order", ("$order", orderId));
             return true;
-        }
-    }
+        });
+
+    /// <summary>Keeps a grant in the transaction, replacing the one of its order.</summary>
+    internal static void Put(SqliteConnection connection, SqliteTransaction transaction, CommerceGrant grant) =>
+        connection.Execute(
+            transaction,
+            $"INSERT OR REPLACE INTO grants ({Columns}) VALUES ($order, $product, $type, $amount, $account, $player, $completed)",
+            ("$order", grant.OrderId), ("$product", grant.ProductId), ("$type", grant.GrantType), ("$amount", grant.Amount),
+            ("$account", grant.AccountId), ("$player", grant.PlayerId), ("$completed", grant.Completed ? 1 : 0));
+
+    private static CommerceGrant? GrantOf(SqliteConnection connection, SqliteTransaction transaction, string orderId) =>
+        connection.Query(transaction, $"SELECT {Columns} FROM grants WHERE order_id = $order", Grant, ("$order", orderId)).FirstOrDefault();
+
+    private static CommerceGrant Grant(SqliteDataReader row) =>
+        new(row.GetString(0), row.GetString(1), row.GetString(2), row.GetInt32(3), row.GetString(4), row.GetString(5), row.GetInt64(6) != 0);
 }

@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http.Extensions;
 using Services.Faults;
 
 namespace Services.Content;
@@ -45,11 +44,11 @@ public static class ContentEndpoints
     /// <summary>
     /// Maps the release manifests. The file for a request is
     /// "{releasesFolder}/{platform}/{channel}/release.json" when the template has a channel,
-    /// else "{releasesFolder}/{platform}/release.json". With a content path (the content server
-    /// runs beside), a manifest names as content root that path on the address the request came
-    /// to, whatever port the stored manifest names.
+    /// else "{releasesFolder}/{platform}/release.json". With a content root (the content server
+    /// runs beside), a manifest names it, whatever the stored manifest names; the host gives it
+    /// from its configuration, never from what a request says its host is.
     /// </summary>
-    public static void MapReleases(this IEndpointRouteBuilder endpoints, string routeTemplate, string releasesFolder, FaultInjector faults, string? contentPath = null)
+    public static void MapReleases(this IEndpointRouteBuilder endpoints, string routeTemplate, string releasesFolder, FaultInjector faults, Func<string>? contentRoot = null)
     {
         var root = Path.GetFullPath(releasesFolder);
         endpoints.MapMethods(routeTemplate, GetAndHead, (HttpContext context) =>
@@ -71,14 +70,13 @@ public static class ContentEndpoints
             }
 
             var path = Path.Combine([root, .. segments, "release.json"]);
-            if (contentPath is null)
+            if (contentRoot is null)
             {
                 return FileResponder.ServeAsync(context, path, "release.json", faults, "application/json");
             }
 
-            var request = context.Request;
-            var contentRoot = UriHelper.BuildAbsolute(request.Scheme, request.Host, request.PathBase, "/" + contentPath.Trim('/'));
-            return FileResponder.ServeAsync(context, path, "release.json", faults, "application/json", stored => ReleaseManifestBody.WithContentRoot(stored, contentRoot));
+            var served = contentRoot();
+            return FileResponder.ServeAsync(context, path, "release.json", faults, "application/json", stored => ReleaseManifestBody.WithContentRoot(stored, served));
         });
     }
 }

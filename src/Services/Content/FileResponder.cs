@@ -120,8 +120,8 @@ public static class FileResponder
     }
 
     /// <summary>
-    /// Reads a single "bytes=a-b" / "bytes=a-" range. No header, or a range of a unit other than
-    /// bytes (which HTTP says to ignore), means the whole file.
+    /// Reads a single "bytes=a-b", "bytes=a-" or "bytes=-n" (the last n bytes) range. No header,
+    /// or a range of a unit other than bytes (which HTTP says to ignore), means the whole file.
     /// </summary>
     private static bool TryReadRange(string header, long length, out long start, out long end)
     {
@@ -144,7 +144,19 @@ public static class FileResponder
 
         var byteRange = header["bytes=".Length..].Trim();
         var dash = byteRange.IndexOf('-', StringComparison.Ordinal);
-        if (dash <= 0 || !long.TryParse(byteRange[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out start))
+        if (dash == 0)
+        {
+            // A suffix: the last n bytes, all of them when the file is shorter; none is unsatisfiable.
+            if (!long.TryParse(byteRange[1..], NumberStyles.None, CultureInfo.InvariantCulture, out var suffix) || suffix == 0 || length == 0)
+            {
+                return false;
+            }
+
+            start = Math.Max(0, length - suffix);
+            return true;
+        }
+
+        if (dash < 0 || !long.TryParse(byteRange[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out start))
         {
             return false;
         }

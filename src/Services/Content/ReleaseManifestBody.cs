@@ -5,9 +5,9 @@ using System.Text.Json.Nodes;
 namespace Services.Content;
 
 /// <summary>
-/// The release service names itself as content root: a stored manifest's "cdnRootUrl" is replaced
-/// by the content root of the address the request came to, so the same release works on any
-/// port. A body that is not a JSON object with a text content root is served as stored, so the
+/// The release service names its content server as content root: a stored manifest's
+/// "cdnRootUrl" is replaced by the host's configured content root, so the same release works on
+/// any port. A body that is not a JSON object with a text content root is served as stored, so the
 /// client still sees (and rejects) broken manifests as they are.
 /// </summary>
 public static class ReleaseManifestBody

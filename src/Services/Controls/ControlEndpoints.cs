@@ -1,9 +1,8 @@
 using System.Globalization;
-using System.Net;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Services.Commerce;
 using Services.Faults;
+using Services.Http;
 using Services.Session;
 
 namespace Services.Controls;
@@ -11,33 +10,38 @@ namespace Services.Controls;
 /// <summary>
 /// The test controls over HTTP, for a host started on its own: issue access tokens, push events,
 /// end or restrict sessions, answer the next session request badly, and arm content faults. Off
-/// unless the host is started with them switched on; answered only to loopback callers.
+/// unless the host is started with them switched on; answered only to loopback callers. Their
+/// bodies go through the same pipeline as the services' (a body that is not a JSON object is a 400).
 /// </summary>
 public static class ControlEndpoints
 {
     public const string Prefix = "/_controls";
+
+    private const int MaxBodyBytes = 256 * 1024;
+
+    private static readonly ServicePipeline Pipeline = new((code, message) => new { code, message }, MaxBodyBytes);
 
     /// <summary>Maps the content-fault controls.</summary>
     public static void MapFaultControls(this IEndpointRouteBuilder app, FaultInjector faults)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(faults);
-        app.MapPost(Prefix + "/content/faults", context => ServeAsync(context, body =>
+        Map(app, "POST", "/content/faults", call =>
         {
-            var file = Text(body, "file");
-            if (file.Length == 0 || !Enum.TryParse<FaultKind>(Text(body, "kind"), ignoreCase: true, out var kind) || !Enum.IsDefined(kind))
+            var file = call.Body.Text("file");
+            if (file.Length == 0 || !Enum.TryParse<FaultKind>(call.Body.Text("kind"), ignoreCase: true, out var kind) || !Enum.IsDefined(kind))
             {
                 return Refuse("A file name and a fault kind (" + string.Join(", ", Enum.GetNames<FaultKind>()) + ") are required.");
             }
 
-            faults.Inject(file, kind, Number(body, "times") ?? -1);
-            return new ValueTask<object?>(new { file, kind = kind.ToString() });
-        }));
-        app.MapDelete(Prefix + "/content/faults", context => ServeAsync(context, _ =>
+            faults.Inject(file, kind, call.Body.Integer("times") ?? -1);
+            return Ok(new { file, kind = kind.ToString() });
+        });
+        Map(app, "DELETE", "/content/faults", _ =>
         {
             faults.Reset();
-            return new ValueTask<object?>(new { cleared = true });
-        }));
+            return Ok(new { cleared = true });
+        });
     }
 
     /// <summary>Maps the session service's controls.</summary>
@@ -45,67 +49,57 @@ public static class ControlEndpoints
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(state);
-        app.MapPost(Prefix + "/session/access-tokens", context => ServeAsync(context, body =>
+        Map(app, "POST", "/session/access-tokens", call =>
         {
-            var account = Text(body, "accountId");
+            var account = call.Body.Text("accountId");
             if (account.Length == 0)
             {
                 return Refuse("An accountId is required.");
             }
 
             var token = state.IssueAccessToken(account);
-            return new ValueTask<object?>(new { accountId = account, kid = token.Kid, tokenType = token.TokenType, macKey = token.MacKey, macAlgorithm = token.MacAlgorithm });
-        }));
-        app.MapPost(Prefix + "/session/events", context => ServeAsync(context, async body =>
+            return Ok(new { accountId = account, kid = token.Kid, tokenType = token.TokenType, macKey = token.MacKey, macAlgorithm = token.MacAlgorithm });
+        });
+        MapAsync(app, "/session/events", async call =>
         {
-            var account = Text(body, "accountId");
-            var type = Text(body, "type");
+            var body = call.Body;
+            var account = body.Text("accountId");
+            var type = body.Text("type");
             if (account.Length == 0 || type.Length == 0)
             {
-                return await Refuse("An accountId and an event type are required.");
+                return Refuse("An accountId and an event type are required.");
             }
 
-            var reached = await state.PushEventAsync(account, type, Text(body, "title"), Text(body, "message"), Text(body, "endsAt"), Text(body, "reason"));
-            return new { reached };
-        }));
-        app.MapPost(Prefix + "/session/expire", context => ServeAsync(context, async body =>
+            return Ok(new { reached = await state.PushEventAsync(account, type, body.Text("title"), body.Text("message"), body.Text("endsAt"), body.Text("reason")) });
+        });
+        MapAsync(app, "/session/expire", async call =>
         {
-            var account = Text(body, "accountId");
-            return account.Length == 0 ? await Refuse("An accountId is required.") : new { reached = await state.ExpireAccountAsync(account) };
-        }));
-        app.MapPost(Prefix + "/session/restrict", context => ServeAsync(context, async body =>
+            var account = call.Body.Text("accountId");
+            return account.Length == 0 ? Refuse("An accountId is required.") : Ok(new { reached = await state.ExpireAccountAsync(account) });
+        });
+        MapAsync(app, "/session/restrict", async call =>
         {
-            var account = Text(body, "accountId");
-            if (account.Length == 0 || !DateTimeOffset.TryParse(Text(body, "endsAt"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var endsAt))
+            var body = call.Body;
+            var account = body.Text("accountId");
+            if (account.Length == 0 || !DateTimeOffset.TryParse(body.Text("endsAt"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var endsAt))
             {
-                return await Refuse("An accountId and an endsAt time are required.");
+                return Refuse("An accountId and an endsAt time are required.");
             }
 
-            return new { reached = await state.RestrictAccountAsync(account, Text(body, "title"), Text(body, "message"), endsAt) };
-        }));
-        app.MapPost(Prefix + "/session/lift", context => ServeAsync(context, body =>
+            return Ok(new { reached = await state.RestrictAccountAsync(account, body.Text("title"), body.Text("message"), endsAt) });
+        });
+        Map(app, "POST", "/session/lift", call =>
         {
-            var account = Text(body, "accountId");
+            var account = call.Body.Text("accountId");
             if (account.Length == 0)
             {
                 return Refuse("An accountId is required.");
             }
 
             state.LiftRestriction(account);
-            return new ValueTask<object?>(new { lifted = account });
-        }));
-        app.MapPost(Prefix + "/session/fail-next", context => ServeAsync(context, body =>
-        {
-            var path = Text(body, "path");
-            var status = Number(body, "status") ?? 503;
-            if (status is < 100 or > 599)
-            {
-                return Refuse("The status must be an HTTP status code.");
-            }
-
-            state.FailNextReply(SessionReplyFault.ServerError(status, path.Length == 0 ? null : path));
-            return new ValueTask<object?>(new { status, path });
-        }));
+            return Ok(new { lifted = account });
+        });
+        Map(app, "POST", "/session/fail-next", call => FailNext(call, path => true, state.FailNextReply));
     }
 
     /// <summary>Maps the commerce service's controls: publish a catalogue, hold an order as pending, fail the next commerce reply.</summary>
@@ -113,12 +107,12 @@ public static class ControlEndpoints
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(state);
-        app.MapPost(Prefix + "/commerce/catalog", context => ServeAsync(context, body =>
+        Map(app, "POST", "/commerce/catalog", call =>
         {
             CommerceCatalogItem[]? items;
             try
             {
-                items = body?["products"]?.Deserialize<CommerceCatalogItem[]>(JsonSerializerOptions.Web);
+                items = call.Body.List("products")?.Deserialize<CommerceCatalogItem[]>(JsonSerializerOptions.Web);
             }
             catch (JsonException)
             {
@@ -130,70 +124,59 @@ public static class ControlEndpoints
                 return Refuse("A products array of catalogue items is required.");
             }
 
-            return new ValueTask<object?>(new { revision = state.PublishCatalog(items) });
-        }));
-        app.MapPost(Prefix + "/commerce/hold", context => ServeAsync(context, body =>
+            try
+            {
+                return Ok(new { revision = state.PublishCatalog(items) });
+            }
+            catch (ArgumentException ex)
+            {
+                return Refuse(ex.Message);
+            }
+        });
+        Map(app, "POST", "/commerce/hold", call =>
         {
-            var orderId = Text(body, "orderId");
+            var orderId = call.Body.Text("orderId");
             if (orderId.Length == 0)
             {
                 return Refuse("An orderId is required.");
             }
 
-            var held = body?["held"] is not JsonValue flag || !flag.TryGetValue<bool>(out var value) || value;
+            var held = call.Body.Flag("held") ?? true;
             state.HoldPayment(orderId, held);
-            return new ValueTask<object?>(new { orderId, held });
-        }));
-        app.MapPost(Prefix + "/commerce/fail-next", context => ServeAsync(context, body =>
-        {
-            var path = Text(body, "path");
-            var status = Number(body, "status") ?? 503;
-            if (status is < 100 or > 599 || (path.Length > 0 && !path.StartsWith("/v1/commerce/", StringComparison.Ordinal)))
-            {
-                return Refuse("The status must be an HTTP status code and the path, when given, a commerce path.");
-            }
-
-            state.FailNextReply(SessionReplyFault.ServerError(status, path.Length == 0 ? null : path));
-            return new ValueTask<object?>(new { status, path });
-        }));
+            return Ok(new { orderId, held });
+        });
+        Map(app, "POST", "/commerce/fail-next", call =>
+            FailNext(call, path => path.StartsWith("/v1/commerce/", StringComparison.Ordinal), state.FailNextReply));
     }
 
-    private static async Task ServeAsync(HttpContext context, Func<JsonObject?, ValueTask<object?>> handler)
+    private static ServiceReply FailNext(ServiceCall call, Func<string, bool> allowedPath, Action<SessionReplyFault> arm)
     {
-        if (context.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote))
+        var path = call.Body.Text("path");
+        var status = call.Body.Integer("status") ?? 503;
+        if (status is < 100 or > 599 || (path.Length > 0 && !allowedPath(path)))
         {
-            context.Response.StatusCode = StatusCodes.Status403Forbidden;
-            return;
+            return Refuse("The status must be an HTTP status code and the path, when given, one of these services' paths.");
         }
 
-        object? reply;
         try
         {
-            var node = context.Request.ContentLength is null or 0 && context.Request.Headers.TransferEncoding.Count == 0
-                ? null
-                : await JsonNode.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
-            reply = await handler(node as JsonObject);
+            arm(SessionReplyFault.ServerError(status, path.Length == 0 ? null : path));
         }
-        catch (JsonException)
+        catch (InvalidOperationException ex)
         {
-            reply = new ControlRefusal("The request body is not valid JSON.");
+            return Pipeline.Error(409, "TOO_MANY_ARMED", ex.Message);
         }
 
-        if (reply is ControlRefusal refusal)
-        {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            await context.Response.WriteAsJsonAsync(new { code = "INVALID_REQUEST", message = refusal.Message }, context.RequestAborted);
-            return;
-        }
-
-        await context.Response.WriteAsJsonAsync(reply, context.RequestAborted);
+        return Ok(new { status, path });
     }
 
-    private static ValueTask<object?> Refuse(string message) => new(new ControlRefusal(message));
+    private static void Map(IEndpointRouteBuilder app, string method, string path, Func<ServiceCall, ServiceReply> handler) =>
+        app.MapService(method, Prefix + path, Pipeline, (_, call) => handler(call)).AddEndpointFilter(new LoopbackOnly());
 
-    private static string Text(JsonObject? body, string key) =>
-        body is not null && body.TryGetPropertyValue(key, out var value) && value is JsonValue text && text.TryGetValue<string>(out var s) ? s.Trim() : string.Empty;
+    private static void MapAsync(IEndpointRouteBuilder app, string path, Func<ServiceCall, Task<ServiceReply>> handler) =>
+        app.MapService("POST", Prefix + path, Pipeline, async (_, call) => await handler(call)).AddEndpointFilter(new LoopbackOnly());
 
-    private static int? Number(JsonObject? body, string key) =>
-        body is not null && body.TryGetPropertyValue(key, out var value) && value is JsonValue number && number.TryGetValue<int>(out var n) ? n : null;
+    private static ServiceReply Ok(object body) => ServiceReply.Ok(body);
+
+    private static ServiceReply Refuse(string message) => Pipeline.Error(400, "INVALID_REQUEST", message);
 }

@@ -24,7 +24,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         BaseAddress = baseAddress;
         Faults = faults;
         RootCertificate = certificates.RootPublic();
-        ContentRootAddress = new Uri(baseAddress, options.ContentPath.Trim('/') + "/").ToString().TrimEnd('/');
+        ContentRootAddress = new Uri(options.PublicAddress ?? baseAddress, options.ContentPath.Trim('/') + "/").ToString().TrimEnd('/');
         ReleaseAddressTemplate = baseAddress.ToString().TrimEnd('/') + "/" + options.ReleaseRouteTemplate.TrimStart('/');
     }
 
@@ -73,6 +73,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         var app = builder.Build();
         var faults = new FaultInjector();
+        string? contentRoot = null;
         if (options.ContentFolder is not null)
         {
             app.MapContent(options.ContentPath, options.ContentFolder, faults);
@@ -80,8 +81,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         if (options.ReleasesFolder is not null)
         {
-            // Served beside the content, a release names this host's own content root.
-            app.MapReleases(options.ReleaseRouteTemplate, options.ReleasesFolder, faults, options.ContentFolder is null ? null : options.ContentPath);
+            // Served beside the content, a release names this host's own content root, known once it listens.
+            app.MapReleases(options.ReleaseRouteTemplate, options.ReleasesFolder, faults, options.ContentFolder is null ? null : () => contentRoot!);
         }
 
         app.MapPages();
@@ -101,6 +102,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
             options.Log?.Invoke($"[Services] Development root certificate: {certificates.RootCertificatePath}");
             await app.StartAsync(cancellationToken);
         }
+        catch (Exception ex) when (ServicePortInUseException.IsAddressInUse(ex))
+        {
+            await app.DisposeAsync();
+            certificates?.Dispose();
+            throw new ServicePortInUseException(options.Port, ex);
+        }
         catch
         {
             await app.DisposeAsync();
@@ -115,7 +122,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         var baseAddress = new Uri(address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
         options.Log?.Invoke($"[Services] Listening on {baseAddress}");
-        return new LocalServicesHost(app, certificates, baseAddress, options, faults);
+        var host = new LocalServicesHost(app, certificates, baseAddress, options, faults);
+        contentRoot = host.ContentRootAddress;
+        return host;
     }
 
     public async ValueTask DisposeAsync()

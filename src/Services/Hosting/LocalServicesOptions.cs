@@ -20,6 +20,12 @@ public sealed class LocalServicesOptions
     /// <summary>Path prefix under which the content root is served.</summary>
     public string ContentPath { get; set; } = "/content";
 
+    /// <summary>
+    /// The address clients reach these services at, as release manifests name it (their content
+    /// root is <see cref="ContentPath"/> on it); none names the address the host listens on.
+    /// </summary>
+    public Uri? PublicAddress { get; set; }
+
     /// <summary>Folder of release manifests, laid out by platform (and channel).</summary>
     public string? ReleasesFolder { get; set; }
 

@@ -8,35 +8,54 @@ namespace Services.Hosting;
 /// <summary>
 /// The game's stand-in services linked as in play: the session service checks TapTap tokens with
 /// the TapTap stand-in, and the commerce endpoints check orders with its store. With a state
-/// folder each service keeps what a real one would keep across restarts (roles, cloud archives
-/// and payments, grants) in a folder of its own below it; without one everything is in memory.
+/// folder they keep what real ones would keep across restarts (roles, cloud archives and
+/// payments, grants) in one database there (<see cref="ServiceDatabase.FileName"/>); the state
+/// files of earlier versions found there are brought into it at its first start. Without one
+/// everything is in memory.
 /// </summary>
-public sealed class StandInServices
+public sealed class StandInServices : IDisposable
 {
-    public const string SessionFolderName = "session";
-    public const string TapTapFolderName = "taptap";
-    public const string CommerceFolderName = "commerce";
-
     /// <param name="stateFolder">The services' state folder; none keeps their state in memory only.</param>
     /// <param name="tapTapClients">The games the TapTap stand-in signs players in for.</param>
-    /// <exception cref="ServiceStateException">A kept state file cannot be read; it is left as it is.</exception>
+    /// <exception cref="ServiceStateException">The database (or a state file to bring in) cannot be read; it is left as it is.</exception>
     public StandInServices(string? stateFolder, IEnumerable<(string Id, string Token)> tapTapClients)
     {
         ArgumentNullException.ThrowIfNull(tapTapClients);
         StateFolder = stateFolder is null ? null : Path.GetFullPath(stateFolder);
-        Session = new SessionServiceState(dataFolder: FolderOf(SessionFolderName));
-        TapTap = new TapTapServiceState(dataFolder: FolderOf(TapTapFolderName));
+        if (StateFolder is { } folder)
+        {
+            Database = ServiceDatabase.Open(folder, database => LegacyStateFiles.Import(folder, database));
+            try
+            {
+                LegacyStateFiles.SetAsideIfImported(folder, Database);
+            }
+            catch
+            {
+                Database.Dispose();
+                throw;
+            }
+        }
+        else
+        {
+            Database = ServiceDatabase.InMemory();
+        }
+
+        Session = new SessionServiceState(database: Database);
+        TapTap = new TapTapServiceState(database: Database);
         foreach (var (id, token) in tapTapClients)
         {
             TapTap.RegisterClient(id, token);
         }
 
         Session.VerifyTokensWith(TapTap);
-        Commerce = new CommerceServiceState(Session, FolderOf(CommerceFolderName));
+        Commerce = new CommerceServiceState(Session, Database);
         Commerce.VerifyPaymentsWith(TapTap);
     }
 
     public string? StateFolder { get; }
+
+    /// <summary>Where the three services keep their state.</summary>
+    public ServiceDatabase Database { get; }
 
     public SessionServiceState Session { get; }
 
@@ -53,5 +72,5 @@ public sealed class StandInServices
         options.EndpointMappers.Add(app => app.MapCommerceService(Commerce));
     }
 
-    private string? FolderOf(string name) => StateFolder is null ? null : Path.Combine(StateFolder, name);
+    public void Dispose() => Database.Dispose();
 }

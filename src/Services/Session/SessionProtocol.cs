@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 
+using Services.Http;
+
 namespace Services.Session;
 
 /// <summary>
@@ -13,7 +15,8 @@ internal sealed class SessionProtocol
     private readonly object _gate = new();
     private readonly TimeProvider _clock;
     private readonly SessionRoleDirectory _roles;
-    private readonly Dictionary<string, (SessionAccessToken Token, string AccountId)> _accessTokens = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (SessionAccessToken Token, string AccountId, DateTimeOffset ExpiresAt)> _accessTokens = new(StringComparer.Ordinal);
+    private readonly Queue<string> _accessTokenOrder = new();
     private readonly Dictionary<string, SessionRecord> _sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SessionRecord> _currentSessionByAccount = new(StringComparer.Ordinal);
 
@@ -33,6 +36,36 @@ internal sealed class SessionProtocol
 
     /// <summary>How long a session lives without a heartbeat; each heartbeat starts it afresh.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>How long an access token of <see cref="IssueAccessToken"/> can be used to log in.</summary>
+    public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Access tokens of <see cref="IssueAccessToken"/> kept at most; the oldest go first.</summary>
+    public const int MaxIssuedAccessTokens = 4096;
+
+    /// <summary>Accounts the service still holds something of (a current or replaced session).</summary>
+    public int HeldAccountCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _currentSessionByAccount.Keys.Union(_replacedSessionByAccount.Keys).Count();
+            }
+        }
+    }
+
+    /// <summary>Access tokens of <see cref="IssueAccessToken"/> still held.</summary>
+    public int HeldAccessTokenCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _accessTokens.Count;
+            }
+        }
+    }
 
     /// <summary>
     /// Checks an access token issued elsewhere and gives its account id, or null to refuse it.
@@ -58,7 +91,15 @@ internal sealed class SessionProtocol
         var token = new SessionAccessToken(SessionText.Random(12), "mac", SessionText.Random(24), "hmac-sha-1");
         lock (_gate)
         {
-            _accessTokens[token.Kid] = (token, accountId.Trim());
+            var now = _clock.GetUtcNow();
+            while (_accessTokenOrder.TryPeek(out var oldest)
+                && (_accessTokens.Count >= MaxIssuedAccessTokens || !_accessTokens.TryGetValue(oldest, out var held) || held.ExpiresAt <= now))
+            {
+                _accessTokens.Remove(_accessTokenOrder.Dequeue());
+            }
+
+            _accessTokens[token.Kid] = (token, accountId.Trim(), now + AccessTokenLifetime);
+            _accessTokenOrder.Enqueue(token.Kid);
         }
 
         return token;
@@ -68,7 +109,7 @@ internal sealed class SessionProtocol
     /// Exchanges an access token for a new session. A live session of the same account is ended as
     /// replaced and comes back, so its sockets can be told.
     /// </summary>
-    public (SessionReply Reply, SessionRecord? Replaced) Login(SessionAccessToken token)
+    public (ServiceReply Reply, SessionRecord? Replaced) Login(SessionAccessToken token)
     {
         var accountId = IssuedAccountOf(token) ?? ExternalTokenVerifier?.Invoke(token);
         if (string.IsNullOrWhiteSpace(accountId))
@@ -118,7 +159,7 @@ internal sealed class SessionProtocol
     /// Finds the live session of a bearer token, or gives the refusal. With
     /// <paramref name="requireAccount"/> the account header must name the session's account.
     /// </summary>
-    public SessionReply? Authenticate(string? bearer, string? accountHeader, bool requireAccount, out SessionRecord? session)
+    public ServiceReply? Authenticate(string? bearer, string? accountHeader, bool requireAccount, out SessionRecord? session)
     {
         session = null;
         if (string.IsNullOrWhiteSpace(bearer))
@@ -164,7 +205,7 @@ internal sealed class SessionProtocol
     }
 
     /// <summary>Counts a heartbeat and starts the session's lifetime afresh.</summary>
-    public SessionReply Heartbeat(SessionRecord session, string? bodyAccountId, string? playerHeader)
+    public ServiceReply Heartbeat(SessionRecord session, string? bodyAccountId, string? playerHeader)
     {
         lock (_gate)
         {
@@ -252,10 +293,24 @@ internal sealed class SessionProtocol
         }
     }
 
-    /// <summary>Forgets sessions whose lifetime ran out unnoticed (replaced ones are kept as above).</summary>
+    /// <summary>
+    /// Forgets sessions whose lifetime ran out unnoticed, replaced sessions whose lifetime would
+    /// have run out by now (their token reads as expired from then on, which is true), and the
+    /// accounts whose current session has ended, so what the service holds follows the accounts
+    /// signed in now and not every account that ever was.
+    /// </summary>
     private void ForgetLapsedSessions()
     {
         var now = _clock.GetUtcNow();
+        foreach (var (account, replaced) in _replacedSessionByAccount.ToArray())
+        {
+            if (replaced.ExpiresAt <= now)
+            {
+                _sessions.Remove(replaced.Token);
+                _replacedSessionByAccount.Remove(account);
+            }
+        }
+
         List<string>? lapsed = null;
         foreach (var (token, session) in _sessions)
         {
@@ -270,6 +325,14 @@ internal sealed class SessionProtocol
             _sessions[token].EndedCode = "SESSION_EXPIRED";
             _sessions.Remove(token);
         }
+
+        foreach (var (account, current) in _currentSessionByAccount.ToArray())
+        {
+            if (current.EndedCode is not null && !_sessions.ContainsKey(current.Token))
+            {
+                _currentSessionByAccount.Remove(account);
+            }
+        }
     }
 
     private string? IssuedAccountOf(SessionAccessToken token)
@@ -277,6 +340,7 @@ internal sealed class SessionProtocol
         lock (_gate)
         {
             return _accessTokens.TryGetValue(token.Kid, out var issued)
+                && issued.ExpiresAt > _clock.GetUtcNow()
                 && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(issued.Token.MacKey), Encoding.UTF8.GetBytes(token.MacKey))
                 ? issued.AccountId
                 : null;
@@ -299,6 +363,6 @@ internal sealed class SessionProtocol
         return restriction;
     }
 
-    private static SessionReply RestrictedReply(SessionRestriction restriction)
+    private static ServiceReply RestrictedReply(SessionRestriction restriction)
         => SessionReply.Error(403, "LOGIN_RESTRICTED", restriction.Message, restriction.Title, SessionText.FormatTime(restriction.EndsAt));
 }

@@ -1,10 +1,14 @@
+using Services.Http;
+
 namespace Services.Session;
 
-/// <summary>Status and JSON body of one reply; a null body sends none.</summary>
-internal sealed record SessionReply(int Status, object? Body)
+/// <summary>The session service's replies: its error shape carries a title and an end time beside the code and message.</summary>
+internal static class SessionReply
 {
-    public static SessionReply Ok(object body) => new(200, body);
+    public static ServiceReply Ok(object body) => ServiceReply.Ok(body);
 
-    public static SessionReply Error(int status, string code, string message, string title = "", string endsAt = "")
-        => new(status, new { code, message, title, endsAt });
+    public static ServiceReply Error(int status, string code, string message, string title = "", string endsAt = "")
+        => new(status, ErrorBody(code, message, title, endsAt));
+
+    public static object ErrorBody(string code, string message, string title = "", string endsAt = "") => new { code, message, title, endsAt };
 }

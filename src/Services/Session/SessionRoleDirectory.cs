@@ -1,30 +1,28 @@
+using Microsoft.Data.Sqlite;
+using Services.Http;
 using Services.Storage;
 
 namespace Services.Session;
 
 /// <summary>
 /// The game servers the service lists and the roles accounts hold on them; a role is created the
-/// first time an account selects a server that takes new roles. With a data folder the roles are
-/// kept in "roles.json" there, so an account finds its player (and player id) again after a
-/// restart; the server list is the host's to set at each start.
+/// first time an account selects a server that takes new roles. The roles are kept in the
+/// services' database, so an account finds its player (and player id) again after a restart; the
+/// server list is the host's to set at each start.
 /// </summary>
 internal sealed class SessionRoleDirectory
 {
-    /// <summary>The file the roles are kept in, inside the data folder.</summary>
-    public const string FileName = "roles.json";
+    private const string Columns = "player_id, account_id, server_id, display_name, avatar_id, created_at, last_login_at";
 
     private readonly object _gate = new();
     private readonly TimeProvider _clock;
-    private readonly Dictionary<(string AccountId, string ServerId), SessionPlayerRole> _roles;
-    private readonly StateFile<SessionPlayerRole> _file;
+    private readonly ServiceDatabase _database;
     private readonly List<SessionGameServer> _servers = new();
 
-    /// <exception cref="ServiceStateException">The kept roles cannot be read.</exception>
-    public SessionRoleDirectory(TimeProvider clock, string? dataFolder = null)
+    public SessionRoleDirectory(TimeProvider clock, ServiceDatabase database)
     {
         _clock = clock;
-        _file = new StateFile<SessionPlayerRole>(dataFolder is null ? null : Path.Combine(dataFolder, FileName));
-        _roles = _file.LoadBy(role => (role.AccountId, role.ServerId));
+        _database = database;
         _servers.AddRange(DefaultGameServers());
     }
 
@@ -49,23 +47,23 @@ internal sealed class SessionRoleDirectory
         }
     }
 
-    public IReadOnlyList<SessionPlayerRole> RolesOf(string accountId)
-    {
-        lock (_gate)
-        {
-            return _roles.Values.Where(role => role.AccountId == accountId).OrderBy(role => role.ServerId, StringComparer.Ordinal).ToArray();
-        }
-    }
+    public IReadOnlyList<SessionPlayerRole> RolesOf(string accountId) =>
+        _database.Read(connection => connection.Query(null, $"SELECT {Columns} FROM roles WHERE account_id = $account", Role, ("$account", accountId)))
+            .OrderBy(role => role.ServerId, StringComparer.Ordinal).ToArray();
 
-    public bool HasPlayer(string accountId, string playerId)
-    {
-        lock (_gate)
-        {
-            return _roles.Values.Any(role => role.AccountId == accountId && role.PlayerId == playerId);
-        }
-    }
+    public bool HasPlayer(string accountId, string playerId) =>
+        _database.Read(connection => connection.Count(null, "SELECT COUNT(*) FROM roles WHERE account_id = $account AND player_id = $player", ("$account", accountId), ("$player", playerId)) > 0);
 
-    public SessionReply ListServers()
+    /// <summary>Keeps a role (a new one, or one entered again) in the transaction.</summary>
+    internal static void Put(SqliteConnection connection, SqliteTransaction transaction, SessionPlayerRole role) =>
+        connection.Execute(
+            transaction,
+            $"INSERT INTO roles ({Columns}) VALUES ($player, $account, $server, $name, $avatar, $created, $login) "
+            + "ON CONFLICT (account_id, server_id) DO UPDATE SET last_login_at = excluded.last_login_at",
+            ("$player", role.PlayerId), ("$account", role.AccountId), ("$server", role.ServerId), ("$name", role.DisplayName),
+            ("$avatar", role.AvatarId), ("$created", role.CreatedAt), ("$login", role.LastLoginAt));
+
+    public ServiceReply ListServers()
     {
         lock (_gate)
         {
@@ -73,21 +71,18 @@ internal sealed class SessionRoleDirectory
         }
     }
 
-    public SessionReply ListRoles(string accountId) => SessionReply.Ok(new { roles = RolesOf(accountId).Select(RoleBody).ToArray() });
+    public ServiceReply ListRoles(string accountId) => SessionReply.Ok(new { roles = RolesOf(accountId).Select(RoleBody).ToArray() });
 
     /// <summary>The profile of one of the account's roles, by player id.</summary>
-    public SessionReply Profile(string accountId, string playerId)
+    public ServiceReply Profile(string accountId, string playerId)
     {
-        lock (_gate)
-        {
-            var role = _roles.Values.FirstOrDefault(candidate => candidate.AccountId == accountId && candidate.PlayerId == playerId);
-            return role is null
-                ? SessionReply.Error(404, "PLAYER_NOT_FOUND", "This account has no such player.")
-                : SessionReply.Ok(new { profile = RoleBody(role) });
-        }
+        var role = RolesOf(accountId).FirstOrDefault(candidate => candidate.PlayerId == playerId);
+        return role is null
+            ? SessionReply.Error(404, "PLAYER_NOT_FOUND", "This account has no such player.")
+            : SessionReply.Ok(new { profile = RoleBody(role) });
     }
 
-    public SessionReply SelectRole(string accountId, string? serverIdText)
+    public ServiceReply SelectRole(string accountId, string? serverIdText)
     {
         var serverId = serverIdText?.Trim() ?? string.Empty;
         if (serverId.Length == 0)
@@ -95,17 +90,22 @@ internal sealed class SessionRoleDirectory
             return SessionReply.Error(400, "INVALID_SERVER", "Game server ID is required.");
         }
 
+        SessionGameServer? server;
         lock (_gate)
         {
-            var server = _servers.FirstOrDefault(candidate => string.Equals(candidate.ServerId, serverId, StringComparison.Ordinal));
-            if (server is null)
-            {
-                return SessionReply.Error(404, "SERVER_NOT_FOUND", "This game server does not exist.");
-            }
+            server = _servers.FirstOrDefault(candidate => string.Equals(candidate.ServerId, serverId, StringComparison.Ordinal));
+        }
 
-            var now = SessionText.FormatTime(_clock.GetUtcNow());
-            var key = (accountId, serverId);
-            if (_roles.TryGetValue(key, out var existing))
+        if (server is null)
+        {
+            return SessionReply.Error(404, "SERVER_NOT_FOUND", "This game server does not exist.");
+        }
+
+        var now = SessionText.FormatTime(_clock.GetUtcNow());
+        return _database.Write((connection, transaction) =>
+        {
+            var existing = connection.Query(transaction, $"SELECT {Columns} FROM roles WHERE account_id = $account AND server_id = $server", Role, ("$account", accountId), ("$server", serverId)).FirstOrDefault();
+            if (existing is not null)
             {
                 if (server.Status is not ("open" or "full"))
                 {
@@ -113,7 +113,7 @@ internal sealed class SessionRoleDirectory
                 }
 
                 var entered = existing with { LastLoginAt = now };
-                _file.Put(_roles, key, entered);
+                Put(connection, transaction, entered);
                 return SessionReply.Ok(new { role = RoleBody(entered), created = false });
             }
 
@@ -123,10 +123,13 @@ internal sealed class SessionRoleDirectory
             }
 
             var role = new SessionPlayerRole("p" + SessionText.RandomHex(8), accountId, serverId, "旅人" + SessionText.RandomHex(2), "avatar_default", now, now);
-            _file.Put(_roles, key, role);
+            Put(connection, transaction, role);
             return SessionReply.Ok(new { role = RoleBody(role), created = true });
-        }
+        });
     }
+
+    private static SessionPlayerRole Role(SqliteDataReader row) =>
+        new(row.GetString(0), row.GetString(1), row.GetString(2), row.GetString(3), row.GetString(4), row.GetString(5), row.GetString(6));
 
     private static object ServerBody(SessionGameServer server) => new
     {

@@ -1,4 +1,6 @@
 using System.Net.WebSockets;
+using Services.Http;
+using Services.Storage;
 
 namespace Services.Session;
 
@@ -12,14 +14,27 @@ namespace Services.Session;
 public sealed class SessionServiceState
 {
     /// <param name="clock">Time for sessions, heartbeats and the roles' login times.</param>
-    /// <param name="dataFolder">Where the players' roles are kept, so they survive a restart; none keeps them in memory.</param>
-    /// <exception cref="Services.Storage.ServiceStateException">The kept roles cannot be read.</exception>
-    public SessionServiceState(TimeProvider? clock = null, string? dataFolder = null)
+    /// <param name="database">Where the players' roles are kept, so they survive a restart; none keeps them in a database in memory.</param>
+    public SessionServiceState(TimeProvider? clock = null, ServiceDatabase? database = null)
     {
         var time = clock ?? TimeProvider.System;
-        Roles = new SessionRoleDirectory(time, dataFolder);
+        Roles = new SessionRoleDirectory(time, database ?? ServiceDatabase.InMemory());
         Protocol = new SessionProtocol(time, Roles);
+        Pipeline = new ServicePipeline((code, message) => SessionReply.ErrorBody(code, message), MaxRequestBodyBytes) { Hooks = Controls };
     }
+
+    /// <summary>Request bodies of the session and commerce endpoints are tiny; anything larger is refused unread.</summary>
+    public const int MaxRequestBodyBytes = 64 * 1024;
+
+    /// <summary>How long one send on an event socket may take before the socket is dropped (its client is not reading).</summary>
+    public TimeSpan SocketSendTimeout
+    {
+        get => Sockets.SendTimeout;
+        set => Sockets.SendTimeout = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), "The send time-out must be positive.");
+    }
+
+    /// <summary>The request pipeline of the session endpoints and of the endpoints that share their sessions (commerce).</summary>
+    internal ServicePipeline Pipeline { get; }
 
     /// <summary>Interval the login reply tells the client to send heartbeats at.</summary>
     public int HeartbeatIntervalSeconds
@@ -96,14 +111,21 @@ public sealed class SessionServiceState
 
     /// <summary>
     /// Refuses logins and requests of the account with "LOGIN_RESTRICTED" until <paramref name="endsAt"/>,
-    /// and tells its open sockets with a "forced_logout" event.
+    /// tells its open sockets with a "forced_logout" event and closes them (1008): nothing more
+    /// reaches a restricted account. Told not to, it leaves the sockets alone and the client finds
+    /// out at its next request.
     /// </summary>
-    public Task<int> RestrictAccountAsync(string accountId, string title, string message, DateTimeOffset endsAt, bool notifySocket = true)
+    public async Task<int> RestrictAccountAsync(string accountId, string title, string message, DateTimeOffset endsAt, bool notifySocket = true)
     {
         Protocol.Restrict(accountId, new SessionRestriction(title, message, endsAt));
-        return notifySocket
-            ? PushEventAsync(accountId, "forced_logout", title, message, SessionText.FormatTime(endsAt), "restricted")
-            : Task.FromResult(0);
+        if (!notifySocket)
+        {
+            return 0;
+        }
+
+        var reached = await PushEventAsync(accountId, "forced_logout", title, message, SessionText.FormatTime(endsAt), "restricted");
+        await Sockets.CloseAccountAsync(accountId, WebSocketCloseStatus.PolicyViolation, "account restricted");
+        return reached;
     }
 
     public void LiftRestriction(string accountId) => Protocol.LiftRestriction(accountId);

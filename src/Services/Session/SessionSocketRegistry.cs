@@ -19,9 +19,12 @@ internal sealed class SessionSocketRegistry
     /// <summary>When positive, every message sent is split into frames of this many bytes.</summary>
     public int FragmentBytes { get; set; }
 
+    /// <summary>How long one send may take before its socket is dropped (a client that does not read).</summary>
+    public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     public SessionSocketConnection Add(SessionRecord session, WebSocket socket)
     {
-        var connection = new SessionSocketConnection(session.AccountId, session.Token, socket);
+        var connection = new SessionSocketConnection(session.AccountId, session.Token, socket, SendTimeout);
         List<TaskCompletionSource> ready;
         lock (_gate)
         {
@@ -87,11 +90,15 @@ internal sealed class SessionSocketRegistry
     public async Task<int> CloseAsync(string accountId, string? sessionToken, CancellationToken cancellationToken)
     {
         var sockets = Of(accountId, sessionToken);
-        foreach (var socket in sockets)
-        {
-            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "closed by the service", cancellationToken);
-        }
+        await Task.WhenAll(sockets.Select(socket => socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "closed by the service", cancellationToken)));
+        return sockets.Count;
+    }
 
+    /// <summary>Sends a close frame with the given status on the open sockets of the account.</summary>
+    public async Task<int> CloseAccountAsync(string accountId, WebSocketCloseStatus status, string reason)
+    {
+        var sockets = Of(accountId, null);
+        await Task.WhenAll(sockets.Select(socket => socket.CloseAsync(status, reason, CancellationToken.None)));
         return sockets.Count;
     }
 
@@ -111,26 +118,15 @@ internal sealed class SessionSocketRegistry
     {
         var sockets = Of(ended.AccountId, ended.Token);
         var reached = await SendAsync(sockets, data, WebSocketMessageType.Text, cancellationToken);
-        foreach (var socket in sockets)
-        {
-            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, reason, cancellationToken);
-        }
-
+        await Task.WhenAll(sockets.Select(socket => socket.CloseAsync(WebSocketCloseStatus.NormalClosure, reason, cancellationToken)));
         return reached;
     }
 
     private async Task<int> SendAsync(List<SessionSocketConnection> sockets, byte[] data, WebSocketMessageType type, CancellationToken cancellationToken)
     {
-        var reached = 0;
-        foreach (var socket in sockets)
-        {
-            if (await socket.SendAsync(data, type, FragmentBytes, cancellationToken))
-            {
-                reached++;
-            }
-        }
-
-        return reached;
+        // Side by side: one socket that does not read holds up the others no longer than its time-out.
+        var sent = await Task.WhenAll(sockets.Select(socket => socket.SendAsync(data, type, FragmentBytes, cancellationToken)));
+        return sent.Count(reached => reached);
     }
 
     private List<SessionSocketConnection> Of(string accountId, string? sessionToken)

@@ -1,3 +1,5 @@
+using Services.Http;
+
 namespace Services.Session;
 
 /// <summary>
@@ -5,8 +7,11 @@ namespace Services.Session;
 /// every reply, injected replies taken once each, and, only once a test asks for it, the last
 /// requests received.
 /// </summary>
-internal sealed class SessionTestControls
+internal sealed class SessionTestControls : IServiceHooks
 {
+    /// <summary>Armed replies are for tests; a handful at a time is plenty, and more is refused.</summary>
+    public const int MaxArmedFaults = 64;
+
     private readonly object _gate = new();
     private readonly List<SessionReplyFault> _faults = new();
     private readonly Queue<SessionRequestRecord> _requests = new();
@@ -30,14 +35,38 @@ internal sealed class SessionTestControls
         }
     }
 
+    /// <exception cref="InvalidOperationException">As many replies as <see cref="MaxArmedFaults"/> are armed already.</exception>
     public void FailNextReply(SessionReplyFault fault)
     {
         ArgumentNullException.ThrowIfNull(fault);
         lock (_gate)
         {
+            if (_faults.Count >= MaxArmedFaults)
+            {
+                throw new InvalidOperationException($"{MaxArmedFaults} replies are armed already; let some be taken first.");
+            }
+
             _faults.Add(fault);
         }
     }
+
+    /// <summary>Notes the request when recording is on; credentials are kept as names only.</summary>
+    public void Record(HttpContext context)
+    {
+        if (!IsRecording)
+        {
+            return;
+        }
+
+        var request = context.Request;
+        var headers = request.Headers.ToDictionary(
+            header => header.Key,
+            header => IsCredentialHeader(header.Key) ? string.Empty : header.Value.ToString(),
+            StringComparer.OrdinalIgnoreCase);
+        RecordRequest(new SessionRequestRecord(request.Method, request.Path.Value ?? string.Empty, SessionAuthentication.BearerOf(context) is not null, headers));
+    }
+
+    IResult? IServiceHooks.TakeFault(string path) => TakeFault(path);
 
     /// <summary>Keeps the last <paramref name="capacity"/> requests from now on (0 stops and forgets them).</summary>
     public void RecordRequests(int capacity)
@@ -87,4 +116,10 @@ internal sealed class SessionTestControls
             return fault;
         }
     }
+
+    // A record is for telling what was sent, not a copy of it.
+    private static bool IsCredentialHeader(string name) =>
+        name.Equals("Authorization", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Proxy-Authorization", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Cookie", StringComparison.OrdinalIgnoreCase);
 }

@@ -1,6 +1,4 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Services.Storage;
+using Services.Http;
 
 namespace Services.TapTap;
 
@@ -17,118 +15,83 @@ internal static class TapTapCloudSaveEndpoints
     // Base64 makes the file a third longer; the rest of the body is small.
     private const int MaxBodyBytes = ((TapTapCloudArchives.MaxArchiveBytes + MaxCoverBytes) / 3 * 4) + (64 * 1024);
 
-    public static void MapTapTapCloudSave(this IEndpointRouteBuilder app, TapTapServiceState state)
+    public static void MapTapTapCloudSave(this IEndpointRouteBuilder app, TapTapServiceState state, TapTapClientCheck game, TapTapSignatureCheck signature)
     {
-        app.MapGet(ArchivesPath, context => ServeAsync(context, state, TapTapCloudOperation.List, List));
-        app.MapGet(ArchivesPath + "/{uuid}/files/{fileId}", context => ServeAsync(context, state, TapTapCloudOperation.Download, Download));
-        app.MapPost(ArchivesPath, context => ServeAsync(context, state, TapTapCloudOperation.Upload, Create));
-        app.MapPut(ArchivesPath + "/{uuid}", context => ServeAsync(context, state, TapTapCloudOperation.Upload, Update));
+        var pipeline = state.Pipeline;
+        var limit = new BodyLimit(MaxBodyBytes);
+        app.MapService("GET", ArchivesPath, pipeline, (_, call) =>
+            Armed(state, call, TapTapCloudOperation.List) ?? ServiceReply.Ok(new { archives = state.CloudArchives.ArchivesOf(call.AccountId).Select(Wire) }))
+            .AddEndpointFilter(game).AddEndpointFilter(signature);
+
+        app.MapService("GET", ArchivesPath + "/{uuid}/files/{fileId}", pipeline, (context, call) =>
+        {
+            if (Armed(state, call, TapTapCloudOperation.Download) is { } failure)
+            {
+                return failure;
+            }
+
+            var data = state.CloudArchives.Download(call.AccountId, Route(context, "uuid"), Route(context, "fileId"));
+            return data is null ? pipeline.Error(404, "ARCHIVE_NOT_FOUND", "The account has no archive file with these ids.") : ServiceReply.File(data, "application/octet-stream");
+        }).AddEndpointFilter(game).AddEndpointFilter(signature);
+
+        app.MapService("POST", ArchivesPath, pipeline, (_, call) => Upload(state, call, uuid: null))
+            .WithMetadata(limit).AddEndpointFilter(game).AddEndpointFilter(signature);
+        app.MapService("PUT", ArchivesPath + "/{uuid}", pipeline, (context, call) => Upload(state, call, Route(context, "uuid")))
+            .WithMetadata(limit).AddEndpointFilter(game).AddEndpointFilter(signature);
     }
 
-    private static Task<(int Status, object? Json, byte[]? Bytes)> List(HttpContext context, TapTapServiceState state, string openId) =>
-        Task.FromResult(Json(200, new { archives = state.CloudArchives.ArchivesOf(openId).Select(Wire) }));
-
-    private static Task<(int Status, object? Json, byte[]? Bytes)> Download(HttpContext context, TapTapServiceState state, string openId)
+    private static ServiceReply Upload(TapTapServiceState state, ServiceCall call, string? uuid)
     {
-        var data = state.CloudArchives.Download(openId, (string)context.Request.RouteValues["uuid"]!, (string)context.Request.RouteValues["fileId"]!);
-        return Task.FromResult(data is null ? Error(404, "ARCHIVE_NOT_FOUND", "The account has no archive file with these ids.") : (200, null, data));
-    }
-
-    private static Task<(int Status, object? Json, byte[]? Bytes)> Create(HttpContext context, TapTapServiceState state, string openId) =>
-        UploadAsync(context, state, openId, null);
-
-    private static Task<(int Status, object? Json, byte[]? Bytes)> Update(HttpContext context, TapTapServiceState state, string openId) =>
-        UploadAsync(context, state, openId, (string)context.Request.RouteValues["uuid"]!);
-
-    private static async Task<(int Status, object? Json, byte[]? Bytes)> UploadAsync(HttpContext context, TapTapServiceState state, string openId, string? uuid)
-    {
-        JsonObject? body;
-        try
+        var pipeline = state.Pipeline;
+        if (Armed(state, call, TapTapCloudOperation.Upload) is { } failure)
         {
-            body = await ReadBodyAsync(context) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return Error(400, "INVALID_REQUEST", "The request body is not valid JSON.");
-        }
-        catch (InvalidDataException)
-        {
-            return Error(413, "ARCHIVE_TOO_LARGE", "The archive is larger than TapTap cloud save takes.");
+            return failure;
         }
 
-        var name = Text(body, "name");
-        if (body is null || name.Length == 0)
+        var body = call.Body;
+        var name = body.Text("name");
+        if (name.Length == 0)
         {
-            return Error(400, "INVALID_ARCHIVE", "An archive needs a name.");
+            return pipeline.Error(400, "INVALID_ARCHIVE", "An archive needs a name.");
         }
 
-        if (!TryBase64(body, "data", out var data) || data is null || data.Length == 0)
+        if (name.Length > TapTapCloudArchives.MaxNameLength)
         {
-            return Error(400, "INVALID_ARCHIVE", "An archive needs a file (base64 data).");
+            return pipeline.Error(400, "INVALID_ARCHIVE", $"An archive name is at most {TapTapCloudArchives.MaxNameLength} characters.");
         }
 
-        if (!TryBase64(body, "cover", out var cover))
+        if (Base64(body, "data") is not { Length: > 0 } data)
         {
-            return Error(400, "INVALID_ARCHIVE", "The cover is not base64.");
+            return pipeline.Error(400, "INVALID_ARCHIVE", "An archive needs a file (base64 data).");
         }
 
+        var cover = Base64(body, "cover");
         if (data.Length > TapTapCloudArchives.MaxArchiveBytes || cover?.Length > MaxCoverBytes)
         {
-            return Error(413, "ARCHIVE_TOO_LARGE", "The archive is larger than TapTap cloud save takes.");
+            return pipeline.Error(413, "ARCHIVE_TOO_LARGE", "The archive is larger than TapTap cloud save takes.");
         }
 
-        var playtime = body["playtime"] is JsonValue p && p.TryGetValue<int>(out var seconds) ? Math.Max(0, seconds) : 0;
-        var archive = state.CloudArchives.Upload(openId, uuid, name, Text(body, "summary"), Text(body, "extra"), playtime, data, cover?.Length ?? 0);
-        return archive is null ? Error(404, "ARCHIVE_NOT_FOUND", "The account has no archive with this uuid.") : Json(200, new { archive = Wire(archive) });
+        if (body.Integer("playtime") is < 0)
+        {
+            throw ServiceRequestException.BadField("playtime", "a whole number of seconds, 0 or more");
+        }
+
+        var (outcome, archive) = state.CloudArchives.Upload(call.AccountId, uuid, name, body.Text("summary"), body.Text("extra"), body.Integer("playtime") ?? 0, data, cover?.Length ?? 0);
+        return outcome switch
+        {
+            TapTapCloudUpload.Stored => ServiceReply.Ok(new { archive = Wire(archive!) }),
+            TapTapCloudUpload.TooMany => pipeline.Error(409, "ARCHIVE_LIMIT", $"An account holds at most {TapTapCloudArchives.MaxArchivesPerAccount} archives."),
+            _ => pipeline.Error(404, "ARCHIVE_NOT_FOUND", "The account has no archive with this uuid."),
+        };
     }
 
-    /// <summary>Checks the game and the account's signature, applies an armed failure, then answers.</summary>
-    private static async Task ServeAsync(HttpContext context, TapTapServiceState state, TapTapCloudOperation operation, Func<HttpContext, TapTapServiceState, string, Task<(int Status, object? Json, byte[]? Bytes)>> handler)
-    {
-        var request = context.Request;
-        (int Status, object? Json, byte[]? Bytes) reply;
-        if (!state.IsClientAllowed(request.Headers[TapTapServiceEndpoints.ClientIdHeader].ToString(), request.Headers[TapTapServiceEndpoints.ClientTokenHeader].ToString()))
-        {
-            reply = Error(401, "INVALID_CLIENT", "The game's TapTap client id or client token is not accepted.");
-        }
-        else if (TapTapMacCheck.Verify(request.Headers.Authorization.ToString(), request.Method, request.Path.Value + request.QueryString.Value, request.Host.Host, request.Host.Port ?? 443, state.Tokens, state.Clock.GetUtcNow()) is not { } openId
-            || state.FindAccount(openId) is null)
-        {
-            reply = Error(401, "INVALID_SIGNATURE", "The request is not signed by a TapTap account of this service.");
-        }
-        else if (state.CloudArchives.TakeFailure(openId, operation) is { } status)
-        {
-            reply = Error(status, "ARMED_FAILURE", "The service was told to fail this request.");
-        }
-        else
-        {
-            try
-            {
-                reply = await handler(context, state, openId);
-            }
-            catch (ServiceStateException ex)
-            {
-                reply = Error(500, "STORAGE_FAILED", ex.Message);
-            }
-            catch (Exception ex) when (ex is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
-            {
-                reply = Error(500, "STORAGE_FAILED", "The cloud archives could not be read or written.");
-            }
-        }
+    /// <summary>A failure a test armed for the account's next request of this kind.</summary>
+    private static ServiceReply? Armed(TapTapServiceState state, ServiceCall call, TapTapCloudOperation operation) =>
+        state.CloudArchives.TakeFailure(call.AccountId, operation) is { } status
+            ? state.Pipeline.Error(status, "ARMED_FAILURE", "The service was told to fail this request.")
+            : null;
 
-        context.Response.StatusCode = reply.Status;
-        if (reply.Bytes is { } bytes)
-        {
-            context.Response.ContentType = "application/octet-stream";
-            context.Response.ContentLength = bytes.Length;
-            await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
-        }
-        else if (reply.Json is not null)
-        {
-            context.Response.ContentType = "application/json";
-            await context.Response.WriteAsync(JsonSerializer.Serialize(reply.Json), context.RequestAborted);
-        }
-    }
+    private static string Route(HttpContext context, string key) => context.Request.RouteValues[key] as string ?? string.Empty;
 
     private static object Wire(TapTapCloudArchive a) => new
     {
@@ -144,58 +107,22 @@ internal static class TapTapCloudSaveEndpoints
         modifiedTime = a.ModifiedTime,
     };
 
-    private static (int, object?, byte[]?) Json(int status, object body) => (status, body, null);
-
-    private static (int, object?, byte[]?) Error(int status, string code, string message) => (status, new { code, message }, null);
-
-    private static string Text(JsonObject? body, string key) =>
-        body is not null && body.TryGetPropertyValue(key, out var value) && value is JsonValue v && v.TryGetValue<string>(out var text) ? text : string.Empty;
-
-    /// <summary>A base64 text field: absent or null gives none; anything else that is not base64 fails.</summary>
-    private static bool TryBase64(JsonObject body, string key, out byte[]? bytes)
+    /// <summary>A base64 text field: absent or null gives none; anything else that is not base64 is a 400 naming the field.</summary>
+    private static byte[]? Base64(RequestBody body, string key)
     {
-        bytes = null;
-        if (!body.TryGetPropertyValue(key, out var value) || value is null)
+        var text = body.RawText(key);
+        if (text is null)
         {
-            return true;
-        }
-
-        if (value is not JsonValue v || !v.TryGetValue<string>(out var text))
-        {
-            return false;
+            return null;
         }
 
         try
         {
-            bytes = Convert.FromBase64String(text);
-            return true;
+            return Convert.FromBase64String(text);
         }
         catch (FormatException)
         {
-            return false;
+            throw ServiceRequestException.BadField(key, "base64 text");
         }
-    }
-
-    private static async Task<JsonNode?> ReadBodyAsync(HttpContext context)
-    {
-        if (context.Request.ContentLength > MaxBodyBytes)
-        {
-            throw new InvalidDataException("Request body too large.");
-        }
-
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
-        {
-            if (buffer.Length + read > MaxBodyBytes)
-            {
-                throw new InvalidDataException("Request body too large.");
-            }
-
-            buffer.Write(chunk, 0, read);
-        }
-
-        return buffer.Length == 0 ? null : JsonNode.Parse(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 }

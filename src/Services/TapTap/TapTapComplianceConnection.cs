@@ -1,53 +1,21 @@
 using System.Net.WebSockets;
 using System.Text.Json;
+using Services.Sockets;
 
 namespace Services.TapTap;
 
-/// <summary>One open compliance socket of a signed-in account; answers are sent one at a time.</summary>
-internal sealed class TapTapComplianceConnection(string openId, WebSocket socket) : IDisposable
+/// <summary>One open compliance socket of a signed-in account; answers are sent one at a time, each within the send time-out.</summary>
+internal sealed class TapTapComplianceConnection(string openId, WebSocket socket, TimeSpan sendTimeout) : IDisposable
 {
-    private readonly SemaphoreSlim _sending = new(1, 1);
+    private readonly TimedSends _sends = new(socket, sendTimeout);
 
     public string OpenId { get; } = openId;
 
-    public async Task<bool> SendResultAsync(int code, string extra, CancellationToken cancellationToken)
-    {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new { type = "result", code, extra });
-        try
-        {
-            await _sending.WaitAsync(cancellationToken);
-        }
-        catch (ObjectDisposedException)
-        {
-            return false;
-        }
+    public Task<bool> SendResultAsync(int code, string extra, CancellationToken cancellationToken) =>
+        _sends.MessageAsync(JsonSerializer.SerializeToUtf8Bytes(new { type = "result", code, extra }), WebSocketMessageType.Text, 0, cancellationToken);
 
-        try
-        {
-            if (socket.State != WebSocketState.Open)
-            {
-                return false;
-            }
+    /// <summary>Sends a close frame (the service stops, or the client broke the protocol).</summary>
+    public Task<bool> CloseAsync(WebSocketCloseStatus status, string reason) => _sends.CloseAsync(status, reason, CancellationToken.None);
 
-            await socket.SendAsync(bytes, WebSocketMessageType.Text, endOfMessage: true, cancellationToken);
-            return true;
-        }
-        catch (Exception ex) when (ex is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
-        {
-            return false;
-        }
-        finally
-        {
-            try
-            {
-                _sending.Release();
-            }
-            catch (ObjectDisposedException)
-            {
-                // The socket closed while this answer went out.
-            }
-        }
-    }
-
-    public void Dispose() => _sending.Dispose();
+    public void Dispose() => _sends.Dispose();
 }

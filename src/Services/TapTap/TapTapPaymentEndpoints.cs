@@ -1,94 +1,74 @@
-using System.Text.Json.Nodes;
+using Services.Http;
 
 namespace Services.TapTap;
 
 /// <summary>
 /// The TapTap store under "/taptap/v1": the game's product listing, and payments, which are the
-/// signed-in player's: every payment request is signed with the account's MAC key, and the payer
-/// recorded is the signer.
+/// signed-in player's: every payment request is signed with the account's MAC key over its body,
+/// and the payer recorded is the signer.
 /// </summary>
 internal static class TapTapPaymentEndpoints
 {
     /// <summary>Longest order id the store takes; order ids become paths.</summary>
     private const int MaxOrderIdLength = 128;
 
-    public static void MapTapTapPayments(this IEndpointRouteBuilder app, TapTapServiceState state)
+    /// <summary>The payload names the player a payment is for; nothing longer is a player id.</summary>
+    private const int MaxPayloadLength = 256;
+
+    public static void MapTapTapPayments(this IEndpointRouteBuilder app, TapTapServiceState state, TapTapClientCheck game, TapTapSignatureCheck signature)
     {
-        app.MapPost("/taptap/v1/store/products", context => TapTapServiceEndpoints.ServeAsync(context, state, body =>
+        var pipeline = state.Pipeline;
+        app.MapService("POST", "/taptap/v1/store/products", pipeline, (_, call) =>
         {
-            var ids = (body?["productIds"] as JsonArray)?.Select(id => id is JsonValue v && v.TryGetValue<string>(out var text) ? text : null) ?? [];
-            var products = ids.OfType<string>().Distinct(StringComparer.Ordinal)
+            var products = (call.Body.Texts("productIds") ?? []).Distinct(StringComparer.Ordinal)
                 .Select(state.Payments.FindProduct).OfType<TapTapStoreProduct>()
                 .Select(p => new { productId = p.ProductId, title = p.Title, priceText = p.PriceText });
-            return TapTapServiceEndpoints.Reply(200, new { products });
-        }));
+            return ServiceReply.Ok(new { products });
+        }).AddEndpointFilter(game);
 
-        app.MapPost("/taptap/v1/payments", context =>
+        app.MapService("POST", "/taptap/v1/payments", pipeline, (_, call) =>
         {
-            var payer = Payer(context, state);
-            return TapTapServiceEndpoints.ServeAsync(context, state, body =>
+            var orderId = call.Body.Text("orderId");
+            var productId = call.Body.Text("productId");
+            var payload = call.Body.Text("payload");
+            if (orderId.Length is 0 or > MaxOrderIdLength || productId.Length == 0)
             {
-                if (payer is null)
-                {
-                    return Unsigned();
-                }
+                return pipeline.Error(400, "INVALID_REQUEST", "An order id and a product id are required.");
+            }
 
-                var orderId = TapTapServiceEndpoints.Text(body, "orderId");
-                var productId = TapTapServiceEndpoints.Text(body, "productId");
-                if (!IsOrderId(orderId) || productId.Length == 0)
-                {
-                    return TapTapServiceEndpoints.Reply(400, TapTapServiceEndpoints.Error("INVALID_REQUEST", "An order id and a product id are required."));
-                }
+            if (payload.Length > MaxPayloadLength)
+            {
+                return pipeline.Error(400, "INVALID_PAYLOAD", $"The payload is longer than {MaxPayloadLength} characters.");
+            }
 
-                if (state.Payments.FindProduct(productId) is null)
-                {
-                    return TapTapServiceEndpoints.Reply(404, TapTapServiceEndpoints.Error("PRODUCT_UNAVAILABLE", "The store does not list this product."));
-                }
+            if (state.Payments.FindProduct(productId) is null)
+            {
+                return pipeline.Error(404, "PRODUCT_UNAVAILABLE", "The store does not list this product.");
+            }
 
-                var record = state.Payments.Pay(orderId, productId, payer, TapTapServiceEndpoints.Text(body, "payload"));
-                return record is null
-                    ? TapTapServiceEndpoints.Reply(409, TapTapServiceEndpoints.Error("DUPLICATE_TRANSACTION", "This order id belongs to another payment."))
-                    : TapTapServiceEndpoints.Reply(200, Body(record));
-            });
-        });
+            var (outcome, record) = state.Payments.Take(orderId, productId, call.AccountId, payload);
+            return outcome switch
+            {
+                TapTapPaymentOutcome.Taken => ServiceReply.Ok(Body(record!)),
+                TapTapPaymentOutcome.TooManyOpen => pipeline.Error(429, "TOO_MANY_OPEN_PAYMENTS", "This account has too many payments the game has not finished."),
+                _ => pipeline.Error(409, "DUPLICATE_TRANSACTION", "This order id belongs to another payment."),
+            };
+        }).AddEndpointFilter(game).AddEndpointFilter(signature);
 
-        app.MapGet("/taptap/v1/payments/{orderId}", context =>
-        {
-            var payer = Payer(context, state);
-            var orderId = context.Request.RouteValues["orderId"] as string ?? string.Empty;
-            return TapTapServiceEndpoints.ServeAsync(context, state, _ =>
-                payer is null ? Unsigned()
-                : state.Payments.Find(orderId) is { } record && record.PayerAccount == payer ? TapTapServiceEndpoints.Reply(200, Body(record))
-                : NotFound());
-        });
+        app.MapService("GET", "/taptap/v1/payments/{orderId}", pipeline, (context, call) =>
+            state.Payments.Find(OrderId(context)) is { } record && record.PayerAccount == call.AccountId ? ServiceReply.Ok(Body(record)) : NotFound(pipeline))
+            .AddEndpointFilter(game).AddEndpointFilter(signature);
 
-        app.MapPost("/taptap/v1/payments/{orderId}/finish", context =>
-        {
-            var payer = Payer(context, state);
-            var orderId = context.Request.RouteValues["orderId"] as string ?? string.Empty;
-            return TapTapServiceEndpoints.ServeAsync(context, state, _ =>
-                payer is null ? Unsigned()
-                : state.Payments.Finish(orderId, payer) ? TapTapServiceEndpoints.Reply(204, null)
-                : NotFound());
-        });
+        app.MapService("POST", "/taptap/v1/payments/{orderId}/finish", pipeline, (context, call) =>
+            state.Payments.Finish(OrderId(context), call.AccountId) ? ServiceReply.NoContent : NotFound(pipeline))
+            .AddEndpointFilter(game).AddEndpointFilter(signature);
     }
 
-    private static bool IsOrderId(string orderId) => orderId.Length is > 0 and <= MaxOrderIdLength;
+    private static string OrderId(HttpContext context) => context.Request.RouteValues["orderId"] as string ?? string.Empty;
 
     private static object Body(TapTapPaymentRecord record) =>
         new { orderId = record.OrderId, productId = record.ProductId, purchaseToken = record.PurchaseToken, finished = record.Finished };
 
-    private static (int Status, object? Body) Unsigned() =>
-        TapTapServiceEndpoints.Reply(401, TapTapServiceEndpoints.Error("INVALID_SIGNATURE", "Payments need a request signed by the signed-in account."));
-
-    private static (int Status, object? Body) NotFound() =>
-        TapTapServiceEndpoints.Reply(404, TapTapServiceEndpoints.Error("ORDER_NOT_FOUND", "There is no payment of this account with this order id."));
-
-    private static string? Payer(HttpContext context, TapTapServiceState state)
-    {
-        var request = context.Request;
-        var openId = TapTapMacCheck.Verify(
-            request.Headers.Authorization.ToString(), request.Method, request.Path.Value + request.QueryString.Value, request.Host.Host, request.Host.Port ?? 443, state.Tokens, state.Clock.GetUtcNow());
-        return openId is not null && state.FindAccount(openId) is not null ? openId : null;
-    }
+    private static ServiceReply NotFound(ServicePipeline pipeline) =>
+        pipeline.Error(404, "ORDER_NOT_FOUND", "There is no payment of this account with this order id.");
 }

@@ -1,9 +1,7 @@
 using System.Net.WebSockets;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Services.Http;
 using Services.Session;
-using Services.Storage;
+using Services.Sockets;
 
 namespace Services.TapTap;
 
@@ -16,7 +14,12 @@ public static class TapTapServiceEndpoints
     public const string ClientIdHeader = "X-TapTap-Client-Id";
     public const string ClientTokenHeader = "X-TapTap-Client-Token";
 
-    private const int MaxBodyBytes = 16 * 1024;
+    /// <summary>A start-up message is a small JSON text; nothing the SDK sends is near this size.</summary>
+    private const int MaxSocketMessageBytes = 16 * 1024;
+
+    /// <summary>The analytics channel is a short name from the game's options.</summary>
+    private const int MaxChannelLength = 64;
+
     private static readonly string[] KnownScopes = ["basic_info", "public_profile"];
 
     public static void MapTapTapService(this IEndpointRouteBuilder app, TapTapServiceState state)
@@ -28,47 +31,63 @@ public static class TapTapServiceEndpoints
             builder.UseWebSockets();
         }
 
-        app.MapGet("/taptap/v1/accounts", context => ServeAsync(context, state, _ =>
-            Reply(200, new { accounts = state.Accounts.Select(a => new { name = a.Name, openId = a.OpenId }) })));
+        // A stopping host closes every compliance socket (1001) instead of dropping it.
+        var lifetime = app.ServiceProvider.GetService<IHostApplicationLifetime>();
+        lifetime?.ApplicationStopping.Register(() => state.CloseAllComplianceSocketsAsync(WebSocketCloseStatus.EndpointUnavailable, "service stopping").Wait(TimeSpan.FromSeconds(2)));
 
-        app.MapPost("/taptap/v1/login", context => ServeAsync(context, state, body =>
+        var pipeline = state.Pipeline;
+        var game = new TapTapClientCheck(state, pipeline);
+
+        app.MapService("GET", "/taptap/v1/accounts", pipeline, (_, _) =>
+            ServiceReply.Ok(new { accounts = state.Accounts.Select(a => new { name = a.Name, openId = a.OpenId }) }))
+            .AddEndpointFilter(game);
+
+        app.MapService("POST", "/taptap/v1/login", pipeline, (context, call) =>
         {
-            var scopes = (body?["scopes"] as JsonArray)?.Select(s => s is JsonValue v && v.TryGetValue<string>(out var text) ? text : null).ToArray() ?? [];
-            if (scopes.Length == 0 || scopes.Any(s => s is null || !KnownScopes.Contains(s, StringComparer.Ordinal)))
+            var scopes = call.Body.Texts("scopes") ?? [];
+            if (scopes.Count == 0 || scopes.Any(s => !KnownScopes.Contains(s, StringComparer.Ordinal)))
             {
-                return Reply(400, Error("INVALID_SCOPE", "Login needs one or more of the scopes basic_info and public_profile."));
+                return pipeline.Error(400, "INVALID_SCOPE", "Login needs one or more of the scopes basic_info and public_profile.");
             }
 
-            if (state.FindAccount(Text(body, "openId")) is not { } account)
+            if (state.FindAccount(call.Body.Text("openId")) is not { } account)
             {
-                return Reply(404, Error("ACCOUNT_NOT_FOUND", "There is no TapTap account with this open id."));
+                return pipeline.Error(404, "ACCOUNT_NOT_FOUND", "There is no TapTap account with this open id.");
             }
 
-            var (kid, tokenType, macKey, macAlgorithm) = state.IssueAccessToken(account.OpenId);
-            return Reply(200, new
+            var (kid, tokenType, macKey, macAlgorithm) = state.IssueAccessToken(account.OpenId, context.Request.Headers[ClientIdHeader].ToString());
+            return ServiceReply.Ok(new
             {
                 openId = account.OpenId,
                 unionId = account.UnionId,
                 name = account.Name,
                 accessToken = new { kid, tokenType, macKey, macAlgorithm },
             });
-        }));
+        }).AddEndpointFilter(game);
 
-        app.MapPost("/taptap/v1/events/user", context => ServeAsync(context, state, body =>
+        app.MapService("POST", "/taptap/v1/events/user", pipeline, (_, call) =>
         {
-            var userId = Text(body, "userId");
+            var userId = call.Body.Text("userId");
+            var channel = call.Body.Text("channel");
             if (userId.Length == 0)
             {
-                return Reply(400, Error("INVALID_USER", "A user id is required."));
+                return pipeline.Error(400, "INVALID_USER", "A user id is required.");
             }
 
-            state.RecordEventUser(userId, Text(body, "channel"));
-            return Reply(204, null);
-        }));
+            if (channel.Length > MaxChannelLength)
+            {
+                return pipeline.Error(400, "INVALID_CHANNEL", $"The channel is longer than {MaxChannelLength} characters.");
+            }
 
-        app.Map("/taptap/v1/compliance/socket", context => ComplianceSocketAsync(context, state));
-        app.MapTapTapCloudSave(state);
-        app.MapTapTapPayments(state);
+            return state.RecordEventUser(userId, channel)
+                ? ServiceReply.NoContent
+                : pipeline.Error(404, "USER_NOT_FOUND", "The user id is no TapTap account's open id.");
+        }).AddEndpointFilter(game);
+
+        var signature = new TapTapSignatureCheck(state, pipeline);
+        app.Map("/taptap/v1/compliance/socket", context => ComplianceSocketAsync(context, state, signature));
+        app.MapTapTapCloudSave(state, game, signature);
+        app.MapTapTapPayments(state, game, signature);
     }
 
     /// <summary>Links the session service to this one: every access token at session start is checked here.</summary>
@@ -79,53 +98,15 @@ public static class TapTapServiceEndpoints
         session.ExternalTokenVerifier = token => tapTap.VerifyAccessToken(token.Kid, token.TokenType, token.MacKey, token.MacAlgorithm);
     }
 
-    /// <summary>Requests of a game: its client id and token must be registered; the body, when any, is small JSON.</summary>
-    internal static async Task ServeAsync(HttpContext context, TapTapServiceState state, Func<JsonNode?, (int Status, object? Body)> handler)
-    {
-        (int Status, object? Body) reply;
-        if (!state.IsClientAllowed(context.Request.Headers[ClientIdHeader].ToString(), context.Request.Headers[ClientTokenHeader].ToString()))
-        {
-            reply = Reply(401, Error("INVALID_CLIENT", "The game's TapTap client id or client token is not accepted."));
-        }
-        else
-        {
-            try
-            {
-                reply = handler(HttpMethods.IsPost(context.Request.Method) ? await ReadBodyAsync(context) : null);
-            }
-            catch (JsonException)
-            {
-                reply = Reply(400, Error("INVALID_REQUEST", "The request body is not valid JSON."));
-            }
-            catch (InvalidDataException)
-            {
-                reply = Reply(413, Error("INVALID_REQUEST", "The request body is too large."));
-            }
-            catch (ServiceStateException ex)
-            {
-                reply = Reply(500, Error("SERVICE_STATE_FAILED", ex.Message));
-            }
-        }
-
-        context.Response.StatusCode = reply.Status;
-        if (reply.Body is not null)
-        {
-            context.Response.ContentType = "application/json";
-            await context.Response.WriteAsync(JsonSerializer.Serialize(reply.Body), context.RequestAborted);
-        }
-    }
-
     /// <summary>
     /// The compliance socket: signed with the account's MAC key before the upgrade. Each start-up
     /// message is answered as the account's script says; later answers come from
-    /// <see cref="TapTapServiceState.PushComplianceAsync"/>.
+    /// <see cref="TapTapServiceState.PushComplianceAsync"/>. Frames the client did not mask end the
+    /// socket with 1002, frames larger than any start-up message with 1009.
     /// </summary>
-    private static async Task ComplianceSocketAsync(HttpContext context, TapTapServiceState state)
+    private static async Task ComplianceSocketAsync(HttpContext context, TapTapServiceState state, TapTapSignatureCheck signature)
     {
-        var request = context.Request;
-        var openId = TapTapMacCheck.Verify(
-            request.Headers.Authorization.ToString(), "GET", request.Path.Value + request.QueryString.Value, request.Host.Host, request.Host.Port ?? 443, state.Tokens, state.Clock.GetUtcNow());
-        if (openId is null || state.FindAccount(openId) is not { } account)
+        if (signature.Verify(context, [], clientId: null, out var openId) != TapTapNonceUse.Accepted || state.FindAccount(openId!) is not { } account)
         {
             context.Response.StatusCode = 401;
             return;
@@ -137,17 +118,30 @@ public static class TapTapServiceEndpoints
             return;
         }
 
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = new TapTapComplianceConnection(account.OpenId, socket);
+        using var watched = await WatchedSocket.AcceptAsync(context, MaxSocketMessageBytes);
+        if (watched is null)
+        {
+            context.Response.StatusCode = 400;
+            return;
+        }
+
+        var socket = watched.Socket;
+        using var connection = new TapTapComplianceConnection(account.OpenId, socket, state.SocketSendTimeout);
         state.AddConnection(connection);
         using var closed = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         try
         {
-            var buffer = new byte[MaxBodyBytes];
+            var buffer = new byte[MaxSocketMessageBytes];
             while (socket.State == WebSocketState.Open)
             {
-                var frame = await socket.ReceiveAsync(buffer, closed.Token);
-                if (frame.MessageType == WebSocketMessageType.Close)
+                var (frame, broken) = await watched.ReceiveAsync(buffer, closed.Token);
+                if (broken is { } status)
+                {
+                    await connection.CloseAsync(status, status == WebSocketCloseStatus.ProtocolError ? "frames must be masked" : "message too big");
+                    break;
+                }
+
+                if (frame!.MessageType == WebSocketMessageType.Close)
                 {
                     break;
                 }
@@ -158,19 +152,20 @@ public static class TapTapServiceEndpoints
                     continue;
                 }
 
-                JsonNode? message;
+                RequestBody message;
                 try
                 {
-                    message = JsonNode.Parse(Encoding.UTF8.GetString(buffer, 0, frame.Count));
-                }
-                catch (JsonException)
-                {
-                    continue;
-                }
+                    message = JsonBodyReader.Parse(buffer.AsSpan(0, frame.Count).ToArray());
+                    if (message.Text("type") != "startup")
+                    {
+                        continue;
+                    }
 
-                if (Text(message, "type") == "startup")
+                    _ = AnswerStartupAsync(state, connection, account, message.Text("userId"), closed.Token);
+                }
+                catch (ServiceRequestException)
                 {
-                    _ = AnswerStartupAsync(state, connection, account, Text(message, "userId"), closed.Token);
+                    // A message the service cannot read is not a start-up; the SDK sends none such.
                 }
             }
         }
@@ -182,20 +177,19 @@ public static class TapTapServiceEndpoints
         {
             closed.Cancel();
             state.RemoveConnection(connection);
-            connection.Dispose();
         }
     }
 
     private static async Task AnswerStartupAsync(TapTapServiceState state, TapTapComplianceConnection connection, TapTapServiceAccount account, string userId, CancellationToken cancellationToken)
     {
-        var script = state.StartCompliance(account.OpenId, userId);
         if (userId != account.OpenId && (userId.Length == 0 || userId != account.UnionId))
         {
-            // A check for somebody else's user id is not this account's to run.
+            // A check for somebody else's user id is not this account's to run, nor to remember.
             await connection.SendResultAsync(9002, "user id does not belong to the signed-in account", cancellationToken);
             return;
         }
 
+        var script = state.StartCompliance(account.OpenId, userId);
         if (script.Code is not { } code)
         {
             return;
@@ -214,36 +208,5 @@ public static class TapTapServiceEndpoints
         }
 
         await connection.SendResultAsync(code, script.Extra, cancellationToken);
-    }
-
-    internal static (int Status, object? Body) Reply(int status, object? body) => (status, body);
-
-    internal static object Error(string code, string message) => new { code, message };
-
-    internal static string Text(JsonNode? node, string key) =>
-        node is JsonObject obj && obj.TryGetPropertyValue(key, out var value) && value is JsonValue v && v.TryGetValue<string>(out var text) ? text.Trim() : string.Empty;
-
-    private static async Task<JsonNode?> ReadBodyAsync(HttpContext context)
-    {
-        if (context.Request.ContentLength > MaxBodyBytes)
-        {
-            throw new InvalidDataException("Request body too large.");
-        }
-
-        using var buffer = new MemoryStream();
-        var chunk = new byte[4096];
-        int read;
-        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
-        {
-            if (buffer.Length + read > MaxBodyBytes)
-            {
-                throw new InvalidDataException("Request body too large.");
-            }
-
-            buffer.Write(chunk, 0, read);
-        }
-
-        var text = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-        return string.IsNullOrWhiteSpace(text) ? null : JsonNode.Parse(text);
     }
 }

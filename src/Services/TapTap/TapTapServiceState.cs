@@ -1,17 +1,30 @@
 using System.Collections.Concurrent;
+using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
+using Services.Http;
+using Services.Storage;
 
 namespace Services.TapTap;
 
 /// <summary>
 /// The TapTap stand-in: its accounts (a few demonstration accounts; tests add more), the games
 /// allowed to sign players in, the access tokens it issues and checks, the scripted compliance
-/// answers with the open compliance sockets, and the analytics user ids it was told. The members
-/// here are what hosts and tests drive.
+/// answers with the open compliance sockets, and the analytics user ids it was told. What a
+/// caller can make it remember is bounded per account: the user ids of the account's own
+/// compliance start-ups and analytics, a few of each. The members here are what hosts and tests drive.
 /// </summary>
 public sealed class TapTapServiceState
 {
+    /// <summary>Compliance start-ups remembered per account, the latest.</summary>
+    public const int MaxStartupsPerAccount = 32;
+
+    /// <summary>Analytics channels remembered per user id.</summary>
+    public const int MaxChannelsPerUser = 8;
+
+    /// <summary>Bodies of the TapTap endpoints are small; cloud archives say otherwise for themselves.</summary>
+    public const int MaxRequestBodyBytes = 16 * 1024;
+
     private readonly Lock _lock = new();
     private readonly List<TapTapServiceAccount> _accounts =
     [
@@ -22,22 +35,31 @@ public sealed class TapTapServiceState
 
     private readonly Dictionary<string, string> _clients = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TapTapComplianceScript> _scripts = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<string>> _startups = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Queue<string>> _startups = new(StringComparer.Ordinal);
     private readonly List<(string UserId, string Channel)> _eventUsers = new();
     private readonly ConcurrentDictionary<TapTapComplianceConnection, byte> _connections = new();
     private readonly List<(string OpenId, TaskCompletionSource Opened)> _socketWaiters = new();
     private TapTapComplianceScript _defaultCompliance = TapTapComplianceScript.Pass;
 
     /// <param name="clock">Time for the compliance delays and the signature check.</param>
-    /// <param name="dataFolder">Where the token secret, the cloud archives and the payments are kept, so they survive a restart; none keeps them in memory.</param>
-    /// <exception cref="Services.Storage.ServiceStateException">The kept payments cannot be read.</exception>
-    public TapTapServiceState(TimeProvider? clock = null, string? dataFolder = null)
+    /// <param name="database">Where the token secret, the cloud archives and the payments are kept, so they survive a restart; none keeps them in a database in memory.</param>
+    /// <exception cref="ServiceStateException">The kept token secret is damaged.</exception>
+    public TapTapServiceState(TimeProvider? clock = null, ServiceDatabase? database = null)
     {
         Clock = clock ?? TimeProvider.System;
-        Tokens = new TapTapTokenIssuer(dataFolder);
-        CloudArchives = new TapTapCloudArchives(Clock, dataFolder);
-        Payments = new TapTapPaymentLedger(dataFolder);
+        var store = database ?? ServiceDatabase.InMemory();
+        Tokens = new TapTapTokenIssuer(store);
+        CloudArchives = new TapTapCloudArchives(Clock, store);
+        Payments = new TapTapPaymentLedger(store);
+        Nonces = new TapTapNonceLedger(TapTapSignatureCheck.AllowedSkew);
+        Pipeline = new ServicePipeline((code, message) => new { code, message }, MaxRequestBodyBytes);
     }
+
+    /// <summary>How long one send on a compliance socket may take before the socket is dropped (its client is not reading).</summary>
+    public TimeSpan SocketSendTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Signed requests' nonces remembered now (over the clock-skew window).</summary>
+    public int RememberedNonces => Nonces.Count;
 
     public IReadOnlyList<TapTapServiceAccount> Accounts
     {
@@ -95,6 +117,10 @@ public sealed class TapTapServiceState
     internal TimeProvider Clock { get; }
 
     internal TapTapTokenIssuer Tokens { get; }
+
+    internal TapTapNonceLedger Nonces { get; }
+
+    internal ServicePipeline Pipeline { get; }
 
     /// <summary>Allows a game (client id and client token) to sign players in.</summary>
     public void RegisterClient(string clientId, string clientToken)
@@ -173,17 +199,24 @@ public sealed class TapTapServiceState
         return opened.Task.WaitAsync(cancellationToken);
     }
 
-    /// <summary>Issues an access token for the account, as its login does.</summary>
-    public (string Kid, string TokenType, string MacKey, string MacAlgorithm) IssueAccessToken(string openId)
+    /// <summary>Issues an access token for the account to a registered game, as its login does.</summary>
+    /// <exception cref="ArgumentException">The game is not registered.</exception>
+    public (string Kid, string TokenType, string MacKey, string MacAlgorithm) IssueAccessToken(string openId, string clientId)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(openId);
-        var (kid, macKey) = Tokens.Issue(openId);
+        if (!IsClientRegistered(clientId))
+        {
+            throw new ArgumentException("Tokens are issued to registered games only.", nameof(clientId));
+        }
+
+        var (kid, macKey) = Tokens.Issue(openId, clientId);
         return (kid, TapTapTokenIssuer.TokenType, macKey, TapTapTokenIssuer.MacAlgorithm);
     }
 
     /// <summary>
     /// Checks an access token presented elsewhere (the session service's login): the open id of
-    /// its account, or none for a token this service did not issue or whose MAC key was changed.
+    /// its account, or none for a token this service did not issue, whose MAC key was changed, or
+    /// whose game is no longer one this service signs players in for.
     /// </summary>
     public string? VerifyAccessToken(string? kid, string? tokenType, string? macKey, string? macAlgorithm)
     {
@@ -193,8 +226,7 @@ public sealed class TapTapServiceState
             return null;
         }
 
-        var openId = Tokens.Verify(kid, macKey);
-        return openId is not null && FindAccount(openId) is not null ? openId : null;
+        return Tokens.Verify(kid, macKey) is { } named && IsClientRegistered(named.ClientId) && FindAccount(named.OpenId) is not null ? named.OpenId : null;
     }
 
     internal bool IsClientAllowed(string? clientId, string? clientToken)
@@ -213,6 +245,14 @@ public sealed class TapTapServiceState
         return expected is not null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(clientToken));
     }
 
+    internal bool IsClientRegistered(string? clientId)
+    {
+        lock (_lock)
+        {
+            return clientId is not null && _clients.ContainsKey(clientId);
+        }
+    }
+
     internal TapTapServiceAccount? FindAccount(string openId)
     {
         lock (_lock)
@@ -221,29 +261,58 @@ public sealed class TapTapServiceState
         }
     }
 
-    internal void RecordEventUser(string userId, string channel)
+    /// <summary>
+    /// Notes the analytics user id of a game; false for an id that is no account's open id (the
+    /// SDK sends the account's open id). Each user keeps its latest few channels.
+    /// </summary>
+    internal bool RecordEventUser(string userId, string channel)
     {
         lock (_lock)
         {
+            if (!_accounts.Exists(a => a.OpenId == userId))
+            {
+                return false;
+            }
+
+            _eventUsers.Remove((userId, channel));
             _eventUsers.Add((userId, channel));
+            var channels = _eventUsers.FindAll(user => user.UserId == userId);
+            for (var i = 0; i < channels.Count - MaxChannelsPerUser; i++)
+            {
+                _eventUsers.Remove(channels[i]);
+            }
+
+            return true;
         }
     }
 
-    /// <summary>Notes a start-up and gives the script that answers it.</summary>
+    /// <summary>
+    /// Notes a start-up of the account for one of its own user ids (the latest
+    /// <see cref="MaxStartupsPerAccount"/> are kept) and gives the script that answers it.
+    /// </summary>
     internal TapTapComplianceScript StartCompliance(string openId, string userId)
     {
         lock (_lock)
         {
             if (!_startups.TryGetValue(openId, out var list))
             {
-                list = new List<string>();
+                list = new Queue<string>();
                 _startups[openId] = list;
             }
 
-            list.Add(userId);
+            list.Enqueue(userId);
+            while (list.Count > MaxStartupsPerAccount)
+            {
+                list.Dequeue();
+            }
+
             return _scripts.TryGetValue(openId, out var script) ? script : _defaultCompliance;
         }
     }
+
+    /// <summary>Sends a close frame with the given status on every open compliance socket.</summary>
+    internal Task CloseAllComplianceSocketsAsync(WebSocketCloseStatus status, string reason) =>
+        Task.WhenAll(_connections.Keys.Select(connection => connection.CloseAsync(status, reason)));
 
     internal void AddConnection(TapTapComplianceConnection connection)
     {

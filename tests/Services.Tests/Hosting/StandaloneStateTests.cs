@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Services.Hosting;
 using Services.Session;
+using Services.Storage;
 using Xunit.Abstractions;
 
 namespace Services.Tests.Hosting;
@@ -11,7 +12,7 @@ namespace Services.Tests.Hosting;
 /// <summary>
 /// The stand-alone services keep their state where the README says, and a services process
 /// killed while it makes roles (as the in-process services die with a killed client) leaves every
-/// role it answered, with its player id, in a state file a restart reads.
+/// role it answered, with its player id, in a database a restart reads, and nothing else.
 /// </summary>
 public sealed class StandaloneStateTests(ITestOutputHelper output)
 {
@@ -28,7 +29,7 @@ public sealed class StandaloneStateTests(ITestOutputHelper output)
             folder = services.Folder;
             using var http = services.CreateClient();
             player = await MakeRoleAsync(http, "acc-beside");
-            Assert.True(File.Exists(Path.Combine(folder, StandInServices.SessionFolderName, SessionRoleDirectory.FileName)));
+            Assert.True(File.Exists(Path.Combine(folder, ServiceDatabase.FileName)));
 
             // Started again over the same certificates, and so the same state, once the first is gone.
             services.Process.Kill();
@@ -84,8 +85,12 @@ public sealed class StandaloneStateTests(ITestOutputHelper output)
                 await stop.CancelAsync();
                 await Task.WhenAll(workers);
 
-                // What a restart reads: every answered role, the same player, nothing torn.
-                var restarted = new SessionServiceState(dataFolder: Path.Combine(state, StandInServices.SessionFolderName));
+                // What a restart reads: every answered role, the same player, nothing torn, and
+                // nothing beside the database and its journal left to clean up.
+                Assert.Empty(Directory.GetFileSystemEntries(state).Select(Path.GetFileName)
+                    .Except([ServiceDatabase.FileName, ServiceDatabase.FileName + "-wal", ServiceDatabase.FileName + "-shm"]));
+                using var database = ServiceDatabase.Open(state);
+                var restarted = new SessionServiceState(database: database);
                 foreach (var (account, player) in answered)
                 {
                     Assert.Equal(player, Assert.Single(restarted.RolesOf(account)).PlayerId);

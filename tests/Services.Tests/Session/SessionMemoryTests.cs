@@ -91,9 +91,11 @@ public sealed class SessionMemoryTests
             await run.LoginAsync("other-" + i);
         }
 
+        // Past the lifetime, the lapsed sessions go, and so does the replaced one, whose own
+        // lifetime would have ended by now: only the new login is held.
         run.Clock.Advance(run.State.SessionLifetime + TimeSpan.FromSeconds(1));
         await run.LoginAsync("acc-2");
-        Assert.Equal(2, run.State.HeldSessionCount);
+        Assert.Equal(1, run.State.HeldSessionCount);
     }
 
     [Fact]

@@ -34,11 +34,11 @@ internal sealed class SessionServiceRun : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    /// <param name="dataFolder">Where the service keeps its roles; none keeps them in memory.</param>
-    public static async Task<SessionServiceRun> StartAsync(string? dataFolder = null)
+    /// <param name="database">Where the service keeps its roles; none keeps them in memory.</param>
+    public static async Task<SessionServiceRun> StartAsync(Services.Storage.ServiceDatabase? database = null)
     {
         var clock = new ManualClock();
-        var state = new SessionServiceState(clock, dataFolder);
+        var state = new SessionServiceState(clock, database);
         var certificates = Path.Combine(Path.GetTempPath(), "session-service-tests-" + Guid.NewGuid().ToString("N"));
         var options = new LocalServicesOptions { Port = 0, CertificateFolder = certificates };
         options.EndpointMappers.Add(app => app.MapSessionService(state));

@@ -1,4 +1,5 @@
 using Services.Session;
+using Services.Storage;
 using Services.TapTap;
 
 namespace Services.Tests.TapTap;
@@ -9,7 +10,8 @@ public sealed class TapTapTokenTests
     {
         { "as issued", t => t, true },
         { "a changed MAC key", t => t with { MacKey = t.MacKey[..^1] + (t.MacKey[^1] == 'A' ? 'B' : 'A') }, false },
-        { "a key id naming another account", t => t with { Kid = "dGFwLW9wZW4tMDAwMQ." + t.Kid.Split('.')[1] }, false },
+        { "a key id naming another account", t => t with { Kid = "dGFwLW9wZW4tMDAwMQ." + string.Join('.', t.Kid.Split('.')[1..]) }, false },
+        { "a key id naming another game", t => t with { Kid = t.Kid.Split('.')[0] + ".b3RoZXI." + t.Kid.Split('.')[2] }, false },
         { "another token type", t => t with { TokenType = "bearer" }, false },
         { "another MAC algorithm", t => t with { MacAlgorithm = "hmac-sha-1" }, false },
         { "a blank key id", t => t with { Kid = " " }, false },
@@ -20,29 +22,44 @@ public sealed class TapTapTokenTests
     public void The_session_service_accepts_only_tokens_the_TapTap_service_issued_unchanged(string why, Func<SessionAccessToken, SessionAccessToken> change, bool accepted)
     {
         var tapTap = new TapTapServiceState();
+        tapTap.RegisterClient("game", "game-token");
         var session = new SessionServiceState();
         session.VerifyTokensWith(tapTap);
-        var (kid, tokenType, macKey, macAlgorithm) = tapTap.IssueAccessToken("tap-open-0002");
+        var (kid, tokenType, macKey, macAlgorithm) = tapTap.IssueAccessToken("tap-open-0002", "game");
         var token = change(new SessionAccessToken(kid, tokenType, macKey, macAlgorithm));
         Assert.True(accepted == (session.ExternalTokenVerifier!(token) == "tap-open-0002"), why);
     }
 
     [Fact]
-    public void Tokens_survive_a_restart_with_the_same_data_folder_and_no_other()
+    public void Tokens_survive_a_restart_with_the_same_database_and_game_and_no_other()
     {
         var folder = Path.Combine(Path.GetTempPath(), "taptap-state-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (kid, _, macKey, _) = new TapTapServiceState(dataFolder: folder).IssueAccessToken("tap-open-0001");
-            Assert.Equal("tap-open-0001", new TapTapServiceState(dataFolder: folder).VerifyAccessToken(kid, "mac", macKey, "hmac-sha-256"));
-            Assert.Null(new TapTapServiceState().VerifyAccessToken(kid, "mac", macKey, "hmac-sha-256"));
-            if (!OperatingSystem.IsWindows())
+            (string Kid, string MacKey) token;
+            using (var database = ServiceDatabase.Open(folder))
             {
-                foreach (var file in Directory.GetFiles(folder))
-                {
-                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-                }
+                var issuing = new TapTapServiceState(database: database);
+                issuing.RegisterClient("game", "game-token");
+                var (kid, _, macKey, _) = issuing.IssueAccessToken("tap-open-0001", "game");
+                token = (kid, macKey);
             }
+
+            using (var database = ServiceDatabase.Open(folder))
+            {
+                var sameGame = new TapTapServiceState(database: database);
+                sameGame.RegisterClient("game", "game-token");
+                Assert.Equal("tap-open-0001", sameGame.VerifyAccessToken(token.Kid, "mac", token.MacKey, "hmac-sha-256"));
+
+                // Started again for another game only, the service no longer takes the first game's tokens.
+                var otherGame = new TapTapServiceState(database: database);
+                otherGame.RegisterClient("other-game", "other-token");
+                Assert.Null(otherGame.VerifyAccessToken(token.Kid, "mac", token.MacKey, "hmac-sha-256"));
+            }
+
+            var elsewhere = new TapTapServiceState();
+            elsewhere.RegisterClient("game", "game-token");
+            Assert.Null(elsewhere.VerifyAccessToken(token.Kid, "mac", token.MacKey, "hmac-sha-256"));
         }
         finally
         {

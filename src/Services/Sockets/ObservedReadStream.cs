@@ -1,4 +1,4 @@
-namespace Services.Session;
+namespace Services.Sockets;
 
 /// <summary>A stream that hands every byte it reads to an observer before the reader sees it; writes pass through.</summary>
 internal sealed class ObservedReadStream : Stream

@@ -1,9 +1,12 @@
-namespace Services.Session;
+using System.Net.WebSockets;
+
+namespace Services.Sockets;
 
 /// <summary>
 /// Watches the frames a client sends on an upgraded socket stream, byte by byte as they are read,
-/// and reports the first one whose declared payload is larger than the limit: such a header can be
-/// refused before any of its payload arrives (a header may declare up to 2^63 bytes).
+/// and reports the first that breaks the service's rules before its payload reaches the reader: a
+/// declared payload larger than the limit (a header may declare up to 2^63 bytes), answered 1009,
+/// or a frame the client did not mask, which the WebSocket protocol forbids, answered 1002.
 /// </summary>
 internal sealed class SocketFrameLimit
 {
@@ -18,13 +21,13 @@ internal sealed class SocketFrameLimit
         _limit = limit;
     }
 
-    /// <summary>Completes when a frame over the limit was seen.</summary>
-    public TaskCompletionSource Exceeded { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>Completes with the close status of the first frame that broke a rule.</summary>
+    public TaskCompletionSource<WebSocketCloseStatus> Violated { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Follows bytes that came from the client, in order.</summary>
     public void Observe(ReadOnlySpan<byte> bytes)
     {
-        while (bytes.Length > 0 && !Exceeded.Task.IsCompleted)
+        while (bytes.Length > 0 && !Violated.Task.IsCompleted)
         {
             if (_payloadLeft > 0)
             {
@@ -40,7 +43,13 @@ internal sealed class SocketFrameLimit
             {
                 var lengthCode = _header[1] & 0x7F;
                 var masked = (_header[1] & 0x80) != 0;
-                _headerLength = 2 + (lengthCode == 126 ? 2 : lengthCode == 127 ? 8 : 0) + (masked ? 4 : 0);
+                if (!masked)
+                {
+                    Violated.TrySetResult(WebSocketCloseStatus.ProtocolError);
+                    return;
+                }
+
+                _headerLength = 2 + (lengthCode == 126 ? 2 : lengthCode == 127 ? 8 : 0) + 4;
             }
 
             if (_headerRead < _headerLength)
@@ -51,7 +60,7 @@ internal sealed class SocketFrameLimit
             var payload = DeclaredLength();
             if (payload < 0 || payload > _limit)
             {
-                Exceeded.TrySetResult();
+                Violated.TrySetResult(WebSocketCloseStatus.MessageTooBig);
                 return;
             }
 
