@@ -96,6 +96,8 @@ internal static class LocalServices
             }
 
             services.MapInto(options);
+            // The host closes the services' database once it has stopped (or failed to start).
+            options.OwnedResources.Add(services);
             EngineLog.Info($"[Desktop] Local services keep their state in {stateFolder}");
             var host = await LocalServicesHost.StartAsync(options);
             EngineLog.Info($"[Desktop] Local services at {host.BaseAddress}");

@@ -16,11 +16,13 @@ public sealed class LocalServicesHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly DevelopmentCertificates _certificates;
+    private readonly IDisposable[] _owned;
 
     private LocalServicesHost(WebApplication app, DevelopmentCertificates certificates, Uri baseAddress, LocalServicesOptions options, FaultInjector faults)
     {
         _app = app;
         _certificates = certificates;
+        _owned = options.OwnedResources.ToArray();
         BaseAddress = baseAddress;
         Faults = faults;
         RootCertificate = certificates.RootPublic();
@@ -106,6 +108,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             await app.DisposeAsync();
             certificates?.Dispose();
+            DisposeAll(options.OwnedResources);
             throw new ServicePortInUseException(options.Port, ex);
         }
         catch
@@ -116,6 +119,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
                 loadCertificates.Result.Dispose();
             }
 
+            DisposeAll(options.OwnedResources);
             throw;
         }
 
@@ -133,5 +137,14 @@ public sealed class LocalServicesHost : IAsyncDisposable
         await _app.DisposeAsync();
         _certificates.Dispose();
         RootCertificate.Dispose();
+        DisposeAll(_owned);
+    }
+
+    private static void DisposeAll(IEnumerable<IDisposable> owned)
+    {
+        foreach (var resource in owned)
+        {
+            resource.Dispose();
+        }
     }
 }

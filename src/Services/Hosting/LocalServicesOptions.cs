@@ -55,4 +55,10 @@ public sealed class LocalServicesOptions
 
     /// <summary>Maps further endpoints once the host is built (other service modules plug in here).</summary>
     public IList<Action<WebApplication>> EndpointMappers { get; } = new List<Action<WebApplication>>();
+
+    /// <summary>
+    /// What the host disposes once it has stopped, or when it fails to start: the state the mapped
+    /// service modules keep (their database), so it is closed after the last request, not before.
+    /// </summary>
+    public IList<IDisposable> OwnedResources { get; } = new List<IDisposable>();
 }
