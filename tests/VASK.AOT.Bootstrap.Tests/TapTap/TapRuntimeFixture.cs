@@ -100,6 +100,35 @@ internal sealed class TapRuntimeFixture : IDisposable
         return Await(Runtime.GetOrLoginAsync());
     }
 
+    /// <summary>
+    /// Moves the manual clock from a thread of its own, as a timer fires: what awaits the timer on
+    /// the main thread then resumes at the next frame, not inside this call.
+    /// </summary>
+    public void AdvanceOnTimerThread(TimeSpan by) => OnOtherThread(() => Time.Advance(by));
+
+    /// <summary>Delivers a compliance answer as the SDK does, from a thread of its own; returns once the runtime has handled it.</summary>
+    public void Answer(int code, string extra = "") => OnOtherThread(() => Runtime.OnComplianceResult(code, extra));
+
+    /// <summary>Runs the action on a thread of its own and waits for it (a task waited on could run inline on this thread).</summary>
+    private static void OnOtherThread(Action action)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+            }
+        }) { IsBackground = true };
+        thread.Start();
+        thread.Join();
+        failure?.Throw();
+    }
+
     public T Await<T>(Task<T> task)
     {
         PumpUntil(() => task.IsCompleted);
