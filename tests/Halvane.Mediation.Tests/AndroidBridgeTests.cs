@@ -95,11 +95,12 @@ public sealed class AndroidBridgeTests
     [InlineData("success", null, null, "ok android_bridge")]
     [InlineData("error", null, null, "failed android_init_failed: ")]
     [InlineData("error", "E42", "bad key", "failed E42: bad key")]
+    [InlineData("error", "E42 secret-key", "bad key secret-key", "failed E42 ***: bad key ***")]
     public void The_platform_answers_initialisation_on_its_own_thread_and_the_callback_runs_on_the_main_thread(
         string method, string? code, string? message, string expected)
     {
         _host.Run(() => _bridge.Initialize(
-            new HalvanePlatformInitOptions(),
+            new HalvanePlatformInitOptions { MediaKey = "secret-key" },
             r => _heard.Add("ok " + r!.Message),
             e => _heard.Add($"failed {e!.Code}: {e.Message}")));
 

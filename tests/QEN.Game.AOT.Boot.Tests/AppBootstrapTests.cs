@@ -163,6 +163,106 @@ public sealed class AppBootstrapTests(LoginServices fixture)
     }
 
     [Fact]
+    public void While_a_passed_login_runs_the_hot_update_nothing_enables_the_button_and_a_second_click_starts_nothing()
+    {
+        var updates = 0;
+        var update = new TaskCompletionSource<HotUpdateResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var scene = new LoginScene(fixture.Services, runHotUpdate: _ =>
+        {
+            updates++;
+            return update.Task;
+        });
+        scene.ClickAndWaitForCompliance();
+        var login = scene.Bootstrap.LastLogin;
+        scene.Answer(TapComplianceModule.CodePassed);
+        scene.PumpUntil(() => updates == 1);
+
+        var toggle = LoginScene.Find(LoginScene.Toggle).GetComponent<Toggle>()!;
+        toggle.IsOn = false;
+        toggle.IsOn = true;
+        Assert.False(scene.LoginButton.interactable);
+        scene.Answer(1030);
+        Assert.False(scene.LoginButton.interactable);
+
+        // A click that still gets through (the button's handler called directly) starts nothing.
+        scene.Click();
+        scene.Frames(3);
+        Assert.Equal(1, updates);
+        Assert.Single(scene.Services.TapTap.ComplianceStartupsOf(scene.Account.OpenId));
+
+        update.SetResult(HotUpdateResult.Ok("done"));
+        scene.Await(login);
+        Assert.Equal(["home"], RecordingTransition.Scenes);
+        Assert.False(scene.LoginButton.interactable);
+    }
+
+    public static TheoryData<string, string> FailedAttempts => new()
+    {
+        // how the attempt starts and fails, the warning it ends with
+        { "button, login panel cancelled", Prefix + "登录失败：TapTap login was cancelled." },
+        { "button, hot update throws", Prefix + "登录失败：the update broke" },
+        { "automatic, hot update throws", Prefix + "自动登录失败：the update broke" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedAttempts))]
+    public void An_attempt_that_raises_is_logged_and_the_button_can_start_the_next_one(string attempt, string warning)
+    {
+        var automatic = attempt.StartsWith("automatic", StringComparison.Ordinal);
+        var panel = attempt.EndsWith("cancelled", StringComparison.Ordinal);
+        using var scene = new LoginScene(
+            fixture.Services,
+            autoLoginPreference: automatic ? 1 : null,
+            signedInBefore: automatic,
+            runHotUpdate: _ => Task.FromException<HotUpdateResult>(new InvalidOperationException("the update broke")),
+            loginPanel: panel);
+        var startups = () => scene.Services.TapTap.ComplianceStartupsOf(scene.Account.OpenId).Count;
+        Task run;
+        if (automatic)
+        {
+            scene.PumpUntil(() => scene.Time.ArmedTimers > 0);
+            scene.Answer(TapComplianceModule.CodePassed);
+            run = scene.Bootstrap.AutoLogin;
+        }
+        else if (panel)
+        {
+            LoginScene.Find(LoginScene.Toggle).GetComponent<Toggle>()!.IsOn = true;
+            scene.Click();
+            scene.PumpUntil(() => TapLoginPanel.Open is not null);
+            TapLoginPanel.Open!.Cancel();
+            run = scene.Bootstrap.LastLogin;
+        }
+        else
+        {
+            scene.ClickAndWaitForCompliance();
+            scene.Answer(TapComplianceModule.CodePassed);
+            run = scene.Bootstrap.LastLogin;
+        }
+
+        scene.Await(run);
+
+        Assert.Contains((LogLevel.Warning, warning), scene.Log.Lines);
+        Assert.True(scene.LoginButton.interactable, attempt);
+        Assert.Empty(RecordingTransition.Scenes);
+
+        // The attempt is over: the next press starts another one.
+        var before = startups();
+        LoginScene.Find(LoginScene.Toggle).GetComponent<Toggle>()!.IsOn = true;
+        scene.Click();
+        Assert.False(scene.LoginButton.interactable);
+        if (panel)
+        {
+            scene.PumpUntil(() => TapLoginPanel.Open is not null);
+            TapLoginPanel.Open!.Cancel();
+            scene.Await(scene.Bootstrap.LastLogin);
+        }
+        else
+        {
+            scene.PumpUntil(() => startups() == before + 1);
+        }
+    }
+
+    [Fact]
     public void A_hot_update_failure_after_passed_compliance_is_logged_as_an_error_and_keeps_the_preference()
     {
         using var scene = new LoginScene(fixture.Services, hotUpdate: HotUpdateResult.Fail("[HotUpdate] CDN address is not configured."));

@@ -17,7 +17,8 @@ namespace QEN.Game.AOT.Boot.Tests;
 /// <summary>
 /// The built-in login scene (optionally edited) on a fresh engine whose host gives the shell the
 /// test services' TapTap client, with an SDK installed for an account of its own whose compliance
-/// check never answers unless a test answers it. The hot update is replaced by a given result and
+/// check never answers unless a test answers it, and whose logins are approved for that account
+/// without the SDK's login panel unless the test asks for the panel. The hot update is replaced by a given result (or run) and
 /// the transition service by <see cref="RecordingTransition"/>. The network is real, so frames
 /// are pumped until a condition holds, with a generous bound.
 /// </summary>
@@ -29,7 +30,7 @@ internal sealed class LoginScene : IDisposable
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
 
     public LoginScene(TapTapTestServices services, Action<JsonObject>? editScene = null, int? autoLoginPreference = null, bool signedInBefore = false,
-        HotUpdateResult? hotUpdate = null)
+        HotUpdateResult? hotUpdate = null, Func<Action<string>, Task<HotUpdateResult>>? runHotUpdate = null, bool loginPanel = false)
     {
         Services = services;
         DataPath = TestFiles.NewFolder("login-tests");
@@ -52,7 +53,7 @@ internal sealed class LoginScene : IDisposable
         EngineLog.AddSink(Log);
         Account = services.TapTap.AddAccount("玩家" + Guid.NewGuid().ToString("N")[..6]);
         services.TapTap.ScriptCompliance(Account.OpenId, TapTapComplianceScript.Never);
-        Sdk = services.CreateSdk(DataPath, Account.Name);
+        Sdk = services.CreateSdk(DataPath, loginPanel ? null : Account.Name);
         TapSdk.Install(Sdk);
         if (signedInBefore)
         {
@@ -78,7 +79,7 @@ internal sealed class LoginScene : IDisposable
         Bootstrap.Clock = Time;
         Bootstrap.TransitionTypeName = typeof(RecordingTransition).AssemblyQualifiedName!;
         var result = hotUpdate ?? HotUpdateResult.Ok("done");
-        Bootstrap.HotUpdate = _ => Task.FromResult(result);
+        Bootstrap.HotUpdate = runHotUpdate ?? (_ => Task.FromResult(result));
         holder.SetActive(true);
         Frames(2);
     }

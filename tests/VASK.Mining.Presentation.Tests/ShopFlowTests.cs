@@ -100,7 +100,7 @@ public sealed class ShopFlowTests : HubServices
     }
 
     [Fact]
-    public void A_grant_the_cloud_does_not_hold_yet_stays_open_and_the_next_entry_grants_it_once_into_the_clouds_copy()
+    public void A_grant_the_cloud_does_not_hold_yet_stays_open_and_the_next_start_uploads_it_and_completes_it_once()
     {
         string orderId;
         using (var first = Launch())
@@ -112,7 +112,7 @@ public sealed class ShopFlowTests : HubServices
             hub.Shop.Buy(Product);
             first.PumpUntil(() => hub.Shop.Status.StartsWith("奖励已到账", StringComparison.Ordinal));
 
-            // In the wallet and on disk, but not completed: the cloud's copy, which the next start-up takes, lacks it.
+            // In the wallet and on disk, but not completed, and the cloud's copy lacks it.
             Assert.Equal("奖励已到账，云存档同步未完成，下次进入时会完成订单。", hub.Shop.Status);
             orderId = Assert.Single(hub.Book.Save.GrantedOrders);
             Assert.Equal([orderId], first.Await(first.Store.LoadPendingGrantsAsync(CancellationToken.None)).Select(g => g.orderId));
@@ -121,9 +121,12 @@ public sealed class ShopFlowTests : HubServices
             Assert.DoesNotContain(orderId, first.ArchiveText, StringComparison.Ordinal);
         }
 
+        // The cloud's copy is still the one last synchronised, so the next start-up uploads the
+        // device's save with the grant instead of taking the cloud's copy over it.
         using var next = Launch();
         next.PumpUntil(() => next.Store.PendingPurchases().Any(p => p.OrderId == orderId));
-        Assert.Empty(MiningSaveBook.Parse(File.ReadAllText(MiningSaveBook.LocalSavePath)).GrantedOrders);
+        Assert.Equal([orderId], MiningSaveBook.Parse(File.ReadAllText(MiningSaveBook.LocalSavePath)).GrantedOrders);
+        Assert.Equal([orderId], MiningSaveBook.Parse(next.ArchiveText).GrantedOrders);
         var again = next.Hub();
         again.Open(MiningSaveBook.OpenLocal(() => next.Cloud));
 

@@ -68,7 +68,7 @@ internal sealed partial class AndroidHalvaneBridge : IHalvanePlatformBridge
         try
         {
             var configJson = (string.IsNullOrEmpty(options.DataJson) ? options.CustomConfigJson : options.DataJson) ?? string.Empty;
-            var callback = new AndroidInitCallback(() => onSuccess?.Invoke(HalvaneInitResult.Ok("android_bridge")), onFailure);
+            var callback = new AndroidInitCallback(() => onSuccess?.Invoke(HalvaneInitResult.Ok("android_bridge")), onFailure, options.MediaKey);
             BridgeClass.CallStatic(
                 "initializeAsync",
                 options.GetAppIdString(),

@@ -23,7 +23,9 @@ namespace QEN.Game.Presentation.Boot;
 /// <remarks>
 /// The SDK delivers compliance answers on a thread of its own. They are handled where they
 /// arrive: the waiting check is completed (its awaiting code resumes on the main thread) and the
-/// login button's switch is set, nothing more.
+/// login button's switch is set, nothing more. One login attempt runs at a time: from its start
+/// until it fails (or, once it has passed, while the scene changes) nothing enables the button
+/// and a click that still arrives is ignored.
 /// </remarks>
 public sealed class AppBootstrap : Component
 {
@@ -60,6 +62,7 @@ public sealed class AppBootstrap : Component
     private TaskCompletionSource<bool>? _complianceFlowTcs;
     private RoutineHandle? _privacyAgreementPromptRoutine;
     private bool _autoLoginAttempted;
+    private bool _attemptRunning;
 
     private AppBootstrapSettings _settings = new();
     private TapSdk? _sdk;
@@ -204,7 +207,7 @@ public sealed class AppBootstrap : Component
             var account = await _sdk!.Login.GetCurrentAccountAsync();
             if (!HasOpenId(account))
             {
-                RefreshLoginButtonState();
+                EndAttempt();
                 return;
             }
 
@@ -213,7 +216,7 @@ public sealed class AppBootstrap : Component
         catch (Exception ex)
         {
             EngineLog.Warning(LogTag + "自动登录失败：" + ex.Message);
-            RefreshLoginButtonState();
+            EndAttempt();
         }
     }
 
@@ -221,6 +224,11 @@ public sealed class AppBootstrap : Component
 
     private async Task LoginAsync()
     {
+        if (Volatile.Read(ref _attemptRunning))
+        {
+            return;
+        }
+
         if (!IsPrivacyAgreementAccepted())
         {
             EngineLog.Warning(LogTag + "请先同意隐私政策后再登录。");
@@ -248,22 +256,24 @@ public sealed class AppBootstrap : Component
             else
             {
                 EngineLog.Warning(LogTag + "登录未返回有效账号。");
-                RefreshLoginButtonState();
+                EndAttempt();
             }
         }
         catch (Exception ex)
         {
             EngineLog.Warning(LogTag + "登录失败：" + ex.Message);
-            RefreshLoginButtonState();
+            EndAttempt();
         }
     }
 
     /// <summary>
-    /// Disables the button and sets the SDK up. A set-up that fails ends the attempt with the
-    /// button still disabled, as nothing after it can run; the reason goes to the log.
+    /// Starts an attempt: disables the button and sets the SDK up. A set-up that fails ends the
+    /// attempt with the button still disabled, as nothing after it can run; the reason goes to
+    /// the log.
     /// </summary>
     private bool BeginAttempt()
     {
+        Volatile.Write(ref _attemptRunning, true);
         if (_loginButton is not null)
         {
             _loginButton.interactable = false;
@@ -277,8 +287,16 @@ public sealed class AppBootstrap : Component
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or TapException or IOException or UnauthorizedAccessException)
         {
             EngineLog.Error(LogTag + "TapTap SDK 初始化失败：" + ex.Message);
+            Volatile.Write(ref _attemptRunning, false);
             return false;
         }
+    }
+
+    /// <summary>Ends a failed attempt: the button may be pressed again.</summary>
+    private void EndAttempt()
+    {
+        Volatile.Write(ref _attemptRunning, false);
+        RefreshLoginButtonState();
     }
 
 #pragma warning disable IDE1006 // the name the shell's set-up step goes by
@@ -321,7 +339,7 @@ public sealed class AppBootstrap : Component
         if (!await WaitForTapComplianceAsync(account))
         {
             EngineLog.Warning(LogTag + "防沉迷未通过，中止进入游戏。");
-            RefreshLoginButtonState();
+            EndAttempt();
             return;
         }
 
@@ -337,7 +355,7 @@ public sealed class AppBootstrap : Component
         }
 
         EngineLog.Error(result.Message);
-        RefreshLoginButtonState();
+        EndAttempt();
     }
 
     private async Task<bool> WaitForTapComplianceAsync(TapAccount account)
@@ -369,9 +387,10 @@ public sealed class AppBootstrap : Component
         RefreshLoginButtonState();
     }
 
+    /// <summary>Enables the login button, unless a login attempt runs (the agreement toggle and late compliance answers ask too).</summary>
     private void RefreshLoginButtonState()
     {
-        if (_loginButton is not null)
+        if (_loginButton is not null && !Volatile.Read(ref _attemptRunning))
         {
             _loginButton.interactable = true;
         }

@@ -60,6 +60,10 @@ public sealed class PurchasingService : IDisposable
 
     public void Dispose() => Thread.Dispose();
 
+    /// <summary>Whether a payment can be put to the player: by the host's prompt, or in the panel on the main thread.</summary>
+    internal bool CanAskPayment(SynchronizationContext? mainThread) => _options.PaymentPrompt is not null || mainThread is not null;
+
+    /// <summary>The player's answer to a payment; only where <see cref="CanAskPayment"/> holds.</summary>
     internal Task<bool> AskPaymentAsync(PaymentRequest request, SynchronizationContext? mainThread)
     {
         if (_options.PaymentPrompt is { } prompt)
@@ -69,8 +73,7 @@ public sealed class PurchasingService : IDisposable
 
         if (mainThread is null)
         {
-            // No window to ask in: nobody approved the payment.
-            return Task.FromResult(false);
+            throw new InvalidOperationException("There is no window to ask for the payment in.");
         }
 
         var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);

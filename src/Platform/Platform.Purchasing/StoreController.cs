@@ -104,6 +104,14 @@ internal sealed class StoreController : IStoreController
     {
         try
         {
+            if (!_service.CanAskPayment(_mainThread))
+            {
+                // Nobody can be asked, which is not the player saying no.
+                EngineLog.Warning("[Purchasing] There is no window to ask for the payment in, so the purchase was not started.");
+                Fail(product, PurchaseFailureReason.PurchasingUnavailable);
+                return;
+            }
+
             var approved = await _service.AskPaymentAsync(new PaymentRequest(product.Definition.Id, product.Metadata.LocalizedTitle, product.Metadata.LocalizedPriceString), _mainThread);
             if (!approved)
             {
@@ -157,7 +165,19 @@ internal sealed class StoreController : IStoreController
 
     private async Task DeliverAsync(Product purchased)
     {
-        var result = await _service.Thread.Invoke(() => _listener.ProcessPurchase(new PurchaseEventArgs(purchased)));
+        PurchaseProcessingResult result;
+        try
+        {
+            result = await _service.Thread.Invoke(() => _listener.ProcessPurchase(new PurchaseEventArgs(purchased)));
+        }
+        catch (Exception ex)
+        {
+            // The game failed to take this purchase: it stays unconfirmed and comes again at the
+            // next start, and the purchases after it are still delivered.
+            EngineLog.Error("[Purchasing] The game's listener failed on the delivered purchase " + purchased.TransactionId + "; it stays unconfirmed: " + ex);
+            return;
+        }
+
         if (result == PurchaseProcessingResult.Complete && _service.Pending.Remove(purchased.TransactionId!))
         {
             await FinishAsync(purchased.TransactionId!);

@@ -63,6 +63,19 @@ public sealed class RewardedAdServiceTests
     }
 
     [Fact]
+    public void A_platform_error_that_echoes_the_media_key_is_logged_with_the_key_masked()
+    {
+        using var ads = new AdServiceFixture(_platform);
+        Assert.True(VaskAdSdkRuntime.InitializeAfterPrivacyConsent());
+
+        _platform.Initializations[0].Invoke("onError", "init_failed:" + MediaKey, "The media key " + MediaKey + " is not registered.");
+
+        Assert.Contains("[VASK.Ad] Init failed. error:HalvaneError(Code=init_failed:***, Message=The media key *** is not registered., Adapter=, Network=)", ads.Errors);
+        Assert.DoesNotContain(ads.Log.Lines, l => l.Message.Contains(MediaKey, StringComparison.Ordinal));
+        Assert.False(VaskAdSdkRuntime.IsInitialized);
+    }
+
+    [Fact]
     public void A_failed_initialisation_clears_the_flags_and_may_start_again()
     {
         using var ads = new AdServiceFixture(_platform);

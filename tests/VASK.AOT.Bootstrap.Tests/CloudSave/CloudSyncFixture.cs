@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Platform.Engine;
 using Services.TapTap;
 using TestSupport;
@@ -15,11 +16,13 @@ internal sealed class CloudSyncFixture : IDisposable
 {
     public const string ArchiveName = "quendry_s001_main";
 
+    private static readonly JsonSerializerOptions StateJson = new() { IncludeFields = true };
+
     private readonly TapRuntimeFixture _tap;
 
-    public CloudSyncFixture(TapTapTestServices services)
+    public CloudSyncFixture(TapTapTestServices services, Func<HttpMessageHandler, HttpMessageHandler>? wrapHandler = null)
     {
-        _tap = new TapRuntimeFixture(services, unionId: "union-" + Guid.NewGuid().ToString("N")[..8]);
+        _tap = new TapRuntimeFixture(services, unionId: "union-" + Guid.NewGuid().ToString("N")[..8], wrapHandler: wrapHandler);
         _tap.SignIn();
         Cloud = VaskTapCloudSaveRuntime.GetOrCreate();
         Cloud.Initialize();
@@ -40,7 +43,26 @@ internal sealed class CloudSyncFixture : IDisposable
 
     public IReadOnlyList<TapTapCloudArchive> Archives => Service.ArchivesOf(OpenId);
 
-    public void Bind(string? accountId = null) => Cloud.SetPlayerIdentity(accountId ?? AccountId, "s001");
+    public void Bind(string? accountId = null, string serverId = "s001") => Cloud.SetPlayerIdentity(accountId ?? AccountId, serverId);
+
+    /// <summary>The save file of this account on a server, bound or not.</summary>
+    public string SavePathOf(string serverId) => Path.Combine(FolderOf(serverId), VaskTapCloudSaveRuntime.LocalSaveFileName);
+
+    /// <summary>The sync state file of this account on a server, bound or not.</summary>
+    public string StatePathOf(string serverId) => Path.Combine(FolderOf(serverId), "CloudSaveState.json");
+
+    /// <summary>The sync state file of this account on a server as it reads now.</summary>
+    public VaskCloudSaveRuntimeState StateOf(string serverId) =>
+        JsonSerializer.Deserialize<VaskCloudSaveRuntimeState>(File.ReadAllText(StatePathOf(serverId)), StateJson)!;
+
+    /// <summary>The copies kept beside the save of a server under a marker (".conflict-", ".invalid-"), oldest first.</summary>
+    public string[] KeptCopies(string marker, string serverId = "s001")
+    {
+        var save = SavePathOf(serverId);
+        return Directory.Exists(Path.GetDirectoryName(save))
+            ? Directory.GetFiles(Path.GetDirectoryName(save)!, Path.GetFileName(save) + marker + "*").Order(StringComparer.Ordinal).ToArray()
+            : [];
+    }
 
     /// <summary>An archive as another device of the player would have left it.</summary>
     public TapTapCloudArchive AddArchive(string json, long revision, long modifiedTime = 1_700_000_000, string name = ArchiveName) =>
@@ -67,6 +89,8 @@ internal sealed class CloudSyncFixture : IDisposable
         _tap.PumpUntil(() => task.IsCompleted);
         return Assert.IsType<VaskCloudSaveException>(task.Exception?.InnerException);
     }
+
+    private string FolderOf(string serverId) => Path.Combine(_tap.DataPath, "Saves", VaskTapCloudSaveRuntime.ComputeAccountFolderKey(AccountId), serverId);
 
     public void Dispose()
     {

@@ -138,6 +138,26 @@ public sealed class CloudSyncRequestTests(TapServicesFixture services) : IClassF
     }
 
     [Fact]
+    public void A_failed_pause_upload_is_tried_again_when_the_application_resumes_and_only_once()
+    {
+        using var sync = ReadyWithArchive();
+        File.WriteAllText(sync.SavePath, "{\"Version\":2}");
+        sync.Service.FailNext(sync.OpenId, TapTapCloudOperation.Upload);
+        sync.Tap.Engine.SetApplicationPaused(true);
+        sync.Tap.PumpUntil(() => sync.Tap.Log.Has("[VASK.CloudSave] Pause upload failed: "));
+
+        sync.Tap.Engine.SetApplicationPaused(false);
+        sync.Tap.PumpUntil(() => sync.Cloud.CurrentRevision == 2);
+        Assert.Equal("{\"Version\":2}", sync.Data(sync.Main));
+
+        // Through now: the next pause and resume upload once, as any pause does.
+        Pause(sync);
+        sync.Tap.PumpUntil(() => sync.Cloud.CurrentRevision == 3);
+        sync.Tap.Frames(5);
+        Assert.Equal(3, VaskTapCloudSaveRuntime.GetRevision(sync.Main.Extra));
+    }
+
+    [Fact]
     public void A_second_component_destroys_its_own_object_and_the_first_stays()
     {
         using var sync = new CloudSyncFixture(services.Services);

@@ -98,14 +98,25 @@ public sealed class BootAccountStepsTests : IClassFixture<TapServicesFixture>
         Assert.Equal(VaskAotBootstrap.NewhandSceneName, boot.ActiveScene);
     }
 
-    [Fact]
-    public void Quit_in_the_login_prompt_closes_the_application_without_the_failure_handler()
+    [Theory]
+    [InlineData("TapTap 登录失败")]
+    [InlineData("合规认证未完成")]
+    public void Quit_in_a_retry_prompt_closes_the_application_without_the_failure_handler(string prompt)
     {
-        using var boot = new AccountBootFixture(_services.Services, loginPanel: true);
-        var run = boot.StartRun();
+        var login = prompt == "TapTap 登录失败";
+        using var boot = new AccountBootFixture(_services.Services, loginPanel: login);
+        if (!login)
+        {
+            _services.Services.TapTap.ScriptCompliance(boot.Account.OpenId, TapTapComplianceScript.Answer(1200));
+        }
 
-        boot.CancelLoginPanel();
-        boot.Answer("TapTap 登录失败", VaskBootAccessAction.Secondary);
+        var run = boot.StartRun();
+        if (login)
+        {
+            boot.CancelLoginPanel();
+        }
+
+        boot.Answer(prompt, VaskBootAccessAction.Secondary);
         boot.Until(() => run.IsCompleted, "the run ends");
 
         Assert.True(run.IsCompletedSuccessfully);
@@ -259,17 +270,19 @@ public sealed class BootAccountStepsTests : IClassFixture<TapServicesFixture>
         Assert.Equal((1, 1), (boot.LogCount("[VASK TapSDK] Initialized."), boot.LogCount("[VASK.CloudSave] Initialized.")));
     }
 
-    [Fact]
-    public void A_missing_player_core_after_code_loading_offers_only_quit()
+    [Theory]
+    [InlineData("no such type", "Player core coordinator is unavailable.")]
+    [InlineData("a method that gives no task", "Player core coordinator returned an invalid operation.")]
+    public void A_player_core_that_cannot_run_after_code_loading_offers_only_quit(string playerCore, string message)
     {
         using var boot = new AccountBootFixture(_services.Services);
-        boot.Bootstrap.FindProgramType = _ => null;
+        boot.Bootstrap.FindProgramType = name => playerCore == "no such type" || name != VaskAotBootstrap.PlayerCoreTypeName ? null : typeof(PlayerCoreWithoutTask);
         var run = boot.StartRun();
         boot.ChooseServer("s001");
         boot.Until(() => run.IsCompleted, "the run ends");
 
         Assert.Equal((VaskAotBootstrap.FailedAfterCodeLoadingText, false, true), (boot.Boot.ProgressText, boot.Boot.RetryShown, boot.Boot.QuitShown));
-        Assert.Contains(boot.Boot.Log.Messages(LogLevel.Error), m => m.Contains("Player core coordinator is unavailable.", StringComparison.Ordinal));
+        Assert.Contains(boot.Boot.Log.Messages(LogLevel.Error), m => m.Contains(message, StringComparison.Ordinal));
     }
 
     [Fact]

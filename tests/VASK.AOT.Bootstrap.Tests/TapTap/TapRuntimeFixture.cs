@@ -1,3 +1,5 @@
+using System.Security.Cryptography.X509Certificates;
+using Platform.Content.Net;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
@@ -18,8 +20,11 @@ namespace VASK.AOT.Bootstrap.Tests.TapTap;
 internal sealed class TapRuntimeFixture : IDisposable
 {
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
+    private readonly X509Certificate2? _root;
+    private readonly HttpMessageHandler? _handler;
 
-    public TapRuntimeFixture(TapTapTestServices services, string? unionId = null, bool acceptConsent = true)
+    /// <param name="wrapHandler">Wraps the SDK's HTTP handler (one that trusts the services' root), to watch or hold its requests.</param>
+    public TapRuntimeFixture(TapTapTestServices services, string? unionId = null, bool acceptConsent = true, Func<HttpMessageHandler, HttpMessageHandler>? wrapHandler = null)
     {
         Services = services;
         DataPath = Path.Combine(Path.GetTempPath(), "tap-runtime-" + Guid.NewGuid().ToString("N"));
@@ -38,7 +43,17 @@ internal sealed class TapRuntimeFixture : IDisposable
         }
 
         Account = services.TapTap.AddAccount("玩家" + Guid.NewGuid().ToString("N")[..6], unionId);
-        Sdk = services.CreateSdk(DataPath, Account.Name);
+        if (wrapHandler is null)
+        {
+            Sdk = services.CreateSdk(DataPath, Account.Name);
+        }
+        else
+        {
+            _root = X509CertificateLoader.LoadCertificateFromFile(services.Host.RootCertificatePath);
+            _handler = wrapHandler(ContentTrust.CreateHandler(_root));
+            Sdk = new TapSdk(new TapSdkHostOptions { ServiceAddress = services.Host.BaseAddress, DataFolder = DataPath, AutoApproveAccount = Account.Name, HttpHandler = _handler });
+        }
+
         Runtime = VaskTapSdkRuntime.GetOrCreate();
         Runtime.Clock = Time;
     }
@@ -85,6 +100,35 @@ internal sealed class TapRuntimeFixture : IDisposable
         return Await(Runtime.GetOrLoginAsync());
     }
 
+    /// <summary>
+    /// Moves the manual clock from a thread of its own, as a timer fires: what awaits the timer on
+    /// the main thread then resumes at the next frame, not inside this call.
+    /// </summary>
+    public void AdvanceOnTimerThread(TimeSpan by) => OnOtherThread(() => Time.Advance(by));
+
+    /// <summary>Delivers a compliance answer as the SDK does, from a thread of its own; returns once the runtime has handled it.</summary>
+    public void Answer(int code, string extra = "") => OnOtherThread(() => Runtime.OnComplianceResult(code, extra));
+
+    /// <summary>Runs the action on a thread of its own and waits for it (a task waited on could run inline on this thread).</summary>
+    private static void OnOtherThread(Action action)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+            }
+        }) { IsBackground = true };
+        thread.Start();
+        thread.Join();
+        failure?.Throw();
+    }
+
     public T Await<T>(Task<T> task)
     {
         PumpUntil(() => task.IsCompleted);
@@ -120,6 +164,8 @@ internal sealed class TapRuntimeFixture : IDisposable
         SceneObject.Destroy(Runtime.SceneObject);
         Engine.Tick();
         Sdk.Dispose();
+        _handler?.Dispose();
+        _root?.Dispose();
         VaskPrivacyConsent.ResetForTests();
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         if (Directory.Exists(DataPath))

@@ -171,6 +171,7 @@ public sealed class TapSdkRuntimeTests(TapServicesFixture services) : IClassFixt
     [InlineData(0, 30)]
     [InlineData(-5, 30)]
     [InlineData(180, 180)]
+    [InlineData(int.MaxValue, 4_294_967)]
     public void A_check_without_an_answer_gives_up_after_the_settings_time_out(int stored, int waited)
     {
         using var fixture = new TapRuntimeFixture(services.Services);
@@ -197,6 +198,44 @@ public sealed class TapSdkRuntimeTests(TapServicesFixture services) : IClassFixt
         Assert.Equal(1, fixture.Await(services.Services.TapTap.PushComplianceAsync(fixture.Account.OpenId, 1030, "time is up")));
         fixture.PumpUntil(() => fixture.Engine.IsQuitRequested);
         Assert.Contains(fixture.Log.Lines, l => l.Message.StartsWith("[VASK TapSDK] Compliance restricts access", StringComparison.Ordinal) && l.OnMainThread);
+    }
+
+    [Fact]
+    public void A_restriction_that_arrives_after_the_time_out_fired_but_before_the_check_resumed_still_quits()
+    {
+        using var fixture = new TapRuntimeFixture(services.Services);
+        services.Services.TapTap.ScriptCompliance(fixture.Account.OpenId, TapTapComplianceScript.Never);
+        var account = fixture.SignIn(30);
+        var check = fixture.Runtime.RunComplianceAsync(account);
+        fixture.PumpUntil(() => services.Services.TapTap.ComplianceStartupsOf(fixture.Account.OpenId).Count == 1);
+
+        // The time-out fires on a timer thread, as the system's timers do; the check resumes only
+        // with the next frame. Before it, the SDK delivers a restriction from a thread of its own.
+        fixture.AdvanceOnTimerThread(TimeSpan.FromSeconds(30));
+        Assert.False(check.IsCompleted);
+        fixture.Answer(1030, "time is up");
+
+        var result = fixture.Await(check);
+        Assert.Equal((VaskComplianceStatus.RetryableFailure, 0, TimedOut), (result.Status, result.Code, result.Message));
+        fixture.PumpUntil(() => fixture.Engine.IsQuitRequested);
+        Assert.Contains(fixture.Log.Lines, l => l.Message.StartsWith("[VASK TapSDK] Compliance restricts access", StringComparison.Ordinal) && l.OnMainThread);
+    }
+
+    [Fact]
+    public void A_second_answer_to_an_answered_check_is_not_a_late_one()
+    {
+        using var fixture = new TapRuntimeFixture(services.Services);
+        services.Services.TapTap.ScriptCompliance(fixture.Account.OpenId, TapTapComplianceScript.Never);
+        var account = fixture.SignIn(30);
+        var check = fixture.Runtime.RunComplianceAsync(account);
+        fixture.PumpUntil(() => services.Services.TapTap.ComplianceStartupsOf(fixture.Account.OpenId).Count == 1);
+
+        fixture.Answer(500);
+        fixture.Answer(1030);
+
+        Assert.Equal(VaskComplianceStatus.Passed, fixture.Await(check).Status);
+        fixture.Frames(5);
+        Assert.False(fixture.Engine.IsQuitRequested);
     }
 
     [Fact]

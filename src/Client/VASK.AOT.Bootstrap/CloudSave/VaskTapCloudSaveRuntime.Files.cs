@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -14,6 +15,18 @@ public sealed partial class VaskTapCloudSaveRuntime
 
     internal const string TemporaryMarker = ".tmp.";
     internal const string BackupSuffix = ".bak";
+
+    /// <summary>Marks a copy of a local save that lost to a cloud archive that had changed too.</summary>
+    internal const string ConflictCopyMarker = ".conflict-";
+
+    /// <summary>Marks a local save file that is no valid save, kept aside.</summary>
+    internal const string InvalidCopyMarker = ".invalid-";
+
+    /// <summary>How many copies of each kind are kept beside a save; the oldest go first.</summary>
+    internal const int KeptCopyLimit = 5;
+
+    // UTC, fixed width, so that the names sort as the times do.
+    private const string KeptCopyStampFormat = "yyyyMMdd'T'HHmmssfffffff'Z'";
 
     /// <summary>UTF-8 for every write: no byte-order mark, invalid sequences replaced instead of failing.</summary>
     internal static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
@@ -54,6 +67,20 @@ public sealed partial class VaskTapCloudSaveRuntime
         if (probe is null || probe.Version <= 0)
         {
             throw new VaskCloudSaveException(InvalidSaveVersionMessage);
+        }
+    }
+
+    /// <summary>Whether <see cref="ValidateSaveJson"/> accepts the JSON.</summary>
+    internal static bool IsValidSave(string? json)
+    {
+        try
+        {
+            ValidateSaveJson(json);
+            return true;
+        }
+        catch (VaskCloudSaveException)
+        {
+            return false;
         }
     }
 
@@ -152,6 +179,65 @@ public sealed partial class VaskTapCloudSaveRuntime
         {
             DeleteTemporary(temporary, rethrow: succeeded);
         }
+    }
+
+    /// <summary>
+    /// Keeps the file at <paramref name="path"/> beside it as path + marker + UTC time, moved or
+    /// copied durably, and then removes the oldest copies of that kind beyond
+    /// <see cref="KeptCopyLimit"/>. Each copy is named after the newest one, so the names keep
+    /// their order even when the clock does not move on. Gives the copy's path.
+    /// </summary>
+    internal string KeepCopy(string path, string marker, bool move)
+    {
+        var existing = KeptCopiesOf(path, marker);
+        var at = _timeProvider.GetUtcNow().UtcDateTime;
+        if (existing.Count > 0 && ParseKeptCopyStamp(path, marker, existing[^1]) is { } newest && newest >= at)
+        {
+            at = newest.AddTicks(1);
+        }
+
+        var copy = path + marker + at.ToString(KeptCopyStampFormat, CultureInfo.InvariantCulture);
+        if (move)
+        {
+            File.Move(path, copy);
+        }
+        else
+        {
+            WriteBytesAtomically(copy, File.ReadAllBytes(path));
+        }
+
+        foreach (var old in existing.Take(Math.Max(0, existing.Count + 1 - KeptCopyLimit)))
+        {
+            try { File.Delete(old); }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { /* the next copy tries again */ }
+        }
+
+        return copy;
+    }
+
+    /// <summary>The copies of one kind beside a save, oldest first; files that only look alike are not among them.</summary>
+    internal static IReadOnlyList<string> KeptCopiesOf(string path, string marker)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        return Directory.EnumerateFiles(folder, Path.GetFileName(path) + marker + "*")
+            .Where(candidate => ParseKeptCopyStamp(path, marker, candidate) is not null)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    private static DateTime? ParseKeptCopyStamp(string path, string marker, string candidate)
+    {
+        var prefix = Path.GetFileName(path) + marker;
+        var name = Path.GetFileName(candidate);
+        return name.StartsWith(prefix, StringComparison.Ordinal)
+            && DateTime.TryParseExact(name[prefix.Length..], KeptCopyStampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at)
+            ? at
+            : null;
     }
 
     /// <summary>Writes the bytes to a new file and flushes them through the operating system's cache to the disk.</summary>

@@ -29,6 +29,7 @@ public sealed partial class VaskTapCloudSaveRuntime
     internal const string StartupSyncFailedMessage = "TapTap cloud save startup sync failed.";
     internal const string RefreshFailedMessage = "TapTap cloud save refresh failed.";
     internal const string UploadFailedMessage = "TapTap cloud save upload failed.";
+    internal const string ReboundMessage = "TapTap cloud save was bound to another account or server while the operation ran.";
     internal const string UploadFileFormat = "{0}.{1:N}.upload";
 
     private static readonly CompositeFormat UploadFileComposite = CompositeFormat.Parse(UploadFileFormat);
@@ -39,7 +40,7 @@ public sealed partial class VaskTapCloudSaveRuntime
     public static VaskTapCloudSaveRuntime? Instance => _instance;
 
     /// <summary>A component exists and the start-up sync of its current binding has completed.</summary>
-    public static bool IsRuntimeReady => _instance is { _ready: true };
+    public static bool IsRuntimeReady => _instance is { _binding.Ready: true };
 
     /// <summary>The registered component, else a new one on a persistent scene object of its own.</summary>
     public static VaskTapCloudSaveRuntime GetOrCreate()
@@ -80,53 +81,30 @@ public sealed partial class VaskTapCloudSaveRuntime
     }
 
     /// <summary>
-    /// The start-up sync of the current binding: a main archive always replaces the local save
-    /// (a copy stays as ".before-cloud"); without one the local save becomes the first archive,
-    /// or the pair starts as a new account.
+    /// The start-up sync of the current binding: a main archive replaces the local save (a copy
+    /// stays as ".before-cloud") unless the local save holds progress the archive lacks; without
+    /// one the local save becomes the first archive, or the pair starts as a new account.
     /// </summary>
+    /// <remarks>
+    /// The sync works on the binding current when it is called, to its last step. When the
+    /// component is bound again meanwhile, that binding is not synchronised: the task fails with
+    /// <see cref="ReboundMessage"/> after the earlier pair's sync has completed for that pair.
+    /// </remarks>
     public async Task SyncOnBootAsync()
     {
         EnsureInitialized();
         EnsureAccountIdentity();
         var cloud = Cloud;
+        var binding = _binding;
         await _requestGate.WaitAsync();
         try
         {
-            var main = FindMainArchive(await GetArchiveListAsync(cloud));
-            if (main is not null)
+            await SyncAsync(cloud, binding);
+            binding.Ready = true;
+            if (!ReferenceEquals(_binding, binding))
             {
-                _newAccountInitializationPending = false;
-                var json = await DownloadArchiveJsonAsync(cloud, main);
-                ValidateSaveJson(json);
-                BackupLocalSave();
-                WriteTextAtomically(InstanceLocalSavePath, json);
-                UpdateSyncedState(main, json);
+                throw new VaskCloudSaveException(ReboundMessage);
             }
-            else if (IsBoundToDifferentAccount())
-            {
-                ResetLocalSaveForNewAccount();
-                _newAccountInitializationPending = true;
-                MarkNoServerSave(resetRevision: true);
-            }
-            else if (_newAccountInitializationPending)
-            {
-                MarkNoServerSave(resetRevision: false);
-            }
-            else if (File.Exists(InstanceLocalSavePath))
-            {
-                _newAccountInitializationPending = false;
-                var json = NormalizeJson(ReadTextFile(InstanceLocalSavePath));
-                ValidateSaveJson(json);
-                var uploaded = await UploadJsonCoreAsync(cloud, json, null);
-                UpdateSyncedState(uploaded, json);
-            }
-            else
-            {
-                _newAccountInitializationPending = true;
-                MarkNoServerSave(resetRevision: false);
-            }
-
-            _ready = true;
         }
         catch (Exception exception) when (exception is not VaskCloudSaveException)
         {
@@ -138,18 +116,28 @@ public sealed partial class VaskTapCloudSaveRuntime
         }
     }
 
-    /// <summary>The JSON of the main archive; the local save file is left as it is.</summary>
+    /// <summary>
+    /// The JSON of the main archive; the local save file is left as it is. When the component is
+    /// bound to another pair before the archive has arrived, the JSON is dropped and the task
+    /// fails with <see cref="ReboundMessage"/>, so it cannot be taken for the new pair's save.
+    /// </summary>
     public async Task<string> RefreshFromCloudAsync()
     {
         EnsureReady();
         var cloud = Cloud;
+        var binding = _binding;
         await _requestGate.WaitAsync();
         try
         {
-            var main = FindMainArchive(await GetArchiveListAsync(cloud)) ?? throw new VaskCloudSaveException(MainArchiveMissingMessage);
+            var main = FindMainArchive(binding.ArchiveName, await GetArchiveListAsync(cloud)) ?? throw new VaskCloudSaveException(MainArchiveMissingMessage);
             var json = await DownloadArchiveJsonAsync(cloud, main);
             ValidateSaveJson(json);
-            UpdateSyncedState(main, json);
+            if (!ReferenceEquals(_binding, binding))
+            {
+                throw new VaskCloudSaveException(ReboundMessage);
+            }
+
+            UpdateSyncedState(binding, main, json);
             return json;
         }
         catch (Exception exception) when (exception is not VaskCloudSaveException)
@@ -162,33 +150,23 @@ public sealed partial class VaskTapCloudSaveRuntime
         }
     }
 
-    /// <summary>Uploads a save JSON as the next revision; the local save file is neither read nor written.</summary>
+    /// <summary>
+    /// Uploads a save JSON as the next revision of the archive of the pair bound at the call,
+    /// even when the component is bound to another pair before it is done; the local save file
+    /// is neither read nor written.
+    /// </summary>
     public async Task UploadJsonAsync(string json)
     {
         EnsureReady();
         json = NormalizeJson(json);
         ValidateSaveJson(json);
-        var cloud = Cloud;
-        await _requestGate.WaitAsync();
-        try
-        {
-            var uploaded = await UploadJsonCoreAsync(cloud, json, null);
-            UpdateSyncedState(uploaded, json);
-        }
-        catch (Exception exception) when (exception is not VaskCloudSaveException)
-        {
-            throw new VaskCloudSaveException(UploadFailedMessage, exception);
-        }
-        finally
-        {
-            _requestGate.Release();
-        }
+        await UploadJsonAsync(Cloud, _binding, json);
     }
 
-    /// <summary>Uploads the local save file when the component is ready and the file exists; otherwise does nothing.</summary>
+    /// <summary>Uploads the bound pair's local save file when the component is ready and the file exists; otherwise does nothing.</summary>
     public async Task UploadLocalFileAsync()
     {
-        var path = LocalSavePath;
+        var path = InstanceLocalSavePath;
         if (!IsRuntimeReady || !File.Exists(path))
         {
             return;
@@ -223,29 +201,156 @@ public sealed partial class VaskTapCloudSaveRuntime
         }
     }
 
+    /// <summary>
+    /// Uploads the local save when the application is paused, and again when it resumes after a
+    /// pause upload of the same binding failed, so the progress reaches the cloud while the
+    /// player is still here; the next start-up sync also uploads a local save that is newer.
+    /// </summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && IsRuntimeReady)
+        if (IsRuntimeReady && (paused || _binding.PauseUploadOwed))
         {
             _ = UploadLocalFileSafelyAsync();
         }
     }
 
     /// <summary>Records that the pair's save and the archive both hold <paramref name="json"/>, with the archive's ids and revision.</summary>
-    internal void UpdateSyncedState(TapCloudArchive archive, string json) =>
-        UpdateSyncedState(GetRevision(archive), archive.Uuid, archive.FileId, json);
+    internal void UpdateSyncedState(VaskCloudSaveBinding binding, TapCloudArchive archive, string json) =>
+        UpdateSyncedState(binding, GetRevision(archive), archive.Uuid, archive.FileId, json);
 
-    /// <summary>The pause upload: a failure is logged once and never retried.</summary>
+    /// <summary>
+    /// The pause upload: a failure is logged and leaves the upload owed to the binding until an
+    /// attempt starts again (so a pause and a resume together start one upload, not two).
+    /// </summary>
     internal async Task UploadLocalFileSafelyAsync()
     {
+        var binding = _binding;
+        binding.PauseUploadOwed = false;
         try
         {
             await UploadLocalFileAsync();
         }
         catch (Exception exception)
         {
+            binding.PauseUploadOwed = true;
             EngineLog.Warning(LogTag + "Pause upload failed: " + exception.Message);
         }
+    }
+
+    /// <summary>Uploads a validated JSON for the binding under the gate and records it as synced for that binding.</summary>
+    private async Task UploadJsonAsync(TapCloudSaveModule cloud, VaskCloudSaveBinding binding, string json)
+    {
+        await _requestGate.WaitAsync();
+        try
+        {
+            var uploaded = await UploadJsonCoreAsync(cloud, binding, json, null);
+            UpdateSyncedState(binding, uploaded, json);
+        }
+        catch (Exception exception) when (exception is not VaskCloudSaveException)
+        {
+            throw new VaskCloudSaveException(UploadFailedMessage, exception);
+        }
+        finally
+        {
+            _requestGate.Release();
+        }
+    }
+
+    /// <summary>The start-up decision for one binding; run under the gate.</summary>
+    private async Task SyncAsync(TapCloudSaveModule cloud, VaskCloudSaveBinding binding)
+    {
+        var savePath = SavePathOf(binding);
+        var main = FindMainArchive(binding.ArchiveName, await GetArchiveListAsync(cloud));
+        if (main is not null)
+        {
+            binding.NewAccountInitializationPending = false;
+            var json = await DownloadArchiveJsonAsync(cloud, main);
+            ValidateSaveJson(json);
+            if (await UploadNewerLocalSaveAsync(cloud, binding, savePath, json))
+            {
+                return;
+            }
+
+            BackupLocalSave(savePath);
+            WriteTextAtomically(savePath, json);
+            UpdateSyncedState(binding, main, json);
+        }
+        else if (IsBoundToDifferentAccount(binding))
+        {
+            ResetLocalSaveForNewAccount(savePath);
+            binding.NewAccountInitializationPending = true;
+            MarkNoServerSave(binding, resetRevision: true);
+        }
+        else if (binding.NewAccountInitializationPending)
+        {
+            MarkNoServerSave(binding, resetRevision: false);
+        }
+        else if (File.Exists(savePath) && ReadValidLocalSave(savePath) is { } json)
+        {
+            binding.NewAccountInitializationPending = false;
+            var uploaded = await UploadJsonCoreAsync(cloud, binding, json, null);
+            UpdateSyncedState(binding, uploaded, json);
+        }
+        else
+        {
+            binding.NewAccountInitializationPending = true;
+            MarkNoServerSave(binding, resetRevision: false);
+        }
+    }
+
+    /// <summary>
+    /// With a main archive: a local save that changed since the last sync while the archive
+    /// still holds what was last synced is the newer one, so it is uploaded (true) and stays. A
+    /// local save that changed while the archive changed too, or that is not a valid save, loses
+    /// to the archive (false), but a copy of it is kept where no later sync overwrites it.
+    /// </summary>
+    private async Task<bool> UploadNewerLocalSaveAsync(TapCloudSaveModule cloud, VaskCloudSaveBinding binding, string savePath, string cloudJson)
+    {
+        if (!File.Exists(savePath))
+        {
+            return false;
+        }
+
+        var local = NormalizeJson(ReadTextFile(savePath));
+        var localHash = ComputeHash(local);
+        var cloudHash = ComputeHash(cloudJson);
+        var synced = binding.State?.LastSyncedPayloadHash ?? "";
+        if (string.Equals(localHash, cloudHash, StringComparison.OrdinalIgnoreCase) || string.Equals(localHash, synced, StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+
+        var valid = IsValidSave(local);
+        if (valid && synced.Length > 0 && string.Equals(cloudHash, synced, StringComparison.OrdinalIgnoreCase))
+        {
+            var uploaded = await UploadJsonCoreAsync(cloud, binding, local, null);
+            UpdateSyncedState(binding, uploaded, local);
+            EngineLog.Info(LogTag + "The local save changed since the last sync and the cloud archive did not: uploaded it as revision " + GetRevision(uploaded) + ".");
+            return true;
+        }
+
+        var kept = KeepCopy(savePath, valid ? ConflictCopyMarker : InvalidCopyMarker, move: false);
+        EngineLog.Warning(LogTag + (valid
+            ? "The local save and the cloud archive both changed since the last sync: the cloud archive is taken, the local save is kept as "
+            : "The local save is not a valid save: the cloud archive is taken, the local file is kept as ") + Path.GetFileName(kept) + ".");
+        return false;
+    }
+
+    /// <summary>
+    /// The local save as JSON when it is a valid save; otherwise the file is moved aside (the
+    /// pair then starts with nothing local) and none is given.
+    /// </summary>
+    private string? ReadValidLocalSave(string savePath)
+    {
+        var json = NormalizeJson(ReadTextFile(savePath));
+        if (IsValidSave(json))
+        {
+            return json;
+        }
+
+        var kept = KeepCopy(savePath, InvalidCopyMarker, move: true);
+        EngineLog.Warning(LogTag + "The local save is not a valid save and there is no cloud archive: it is kept as " + Path.GetFileName(kept) + " and the pair starts without a save.");
+        return null;
     }
 
     /// <summary>The service's list; an empty list means no archives, a missing one is an error.</summary>
@@ -278,7 +383,9 @@ public sealed partial class VaskTapCloudSaveRuntime
     /// Among the archives named for the bound pair, the one with the highest revision; between
     /// equal revisions the later modification; between full ties the first listed.
     /// </summary>
-    internal TapCloudArchive? FindMainArchive(IReadOnlyList<TapCloudArchive?>? archives)
+    internal TapCloudArchive? FindMainArchive(IReadOnlyList<TapCloudArchive?>? archives) => FindMainArchive(_binding.ArchiveName, archives);
+
+    internal static TapCloudArchive? FindMainArchive(string archiveName, IReadOnlyList<TapCloudArchive?>? archives)
     {
         if (archives is null)
         {
@@ -289,7 +396,7 @@ public sealed partial class VaskTapCloudSaveRuntime
         var bestRevision = 0L;
         foreach (var archive in archives)
         {
-            if (archive is null || !string.Equals(archive.Name, _archiveName, StringComparison.Ordinal))
+            if (archive is null || !string.Equals(archive.Name, archiveName, StringComparison.Ordinal))
             {
                 continue;
             }
@@ -330,15 +437,15 @@ public sealed partial class VaskTapCloudSaveRuntime
     /// there is none) through a copy in the persistent data folder, removed however it ends.
     /// Run only by a caller that holds the gate.
     /// </summary>
-    private async Task<TapCloudArchive> UploadJsonCoreAsync(TapCloudSaveModule cloud, string json, TapCloudArchive? knownArchive)
+    private async Task<TapCloudArchive> UploadJsonCoreAsync(TapCloudSaveModule cloud, VaskCloudSaveBinding binding, string json, TapCloudArchive? knownArchive)
     {
         RemoveLeftoverUploadFiles();
         var uploadPath = Path.Combine(DataFolder, string.Format(CultureInfo.InvariantCulture, UploadFileComposite, LocalSaveFileName, Guid.NewGuid()));
         try
         {
             await File.WriteAllTextAsync(uploadPath, json, Utf8NoBom);
-            var archive = FindMainArchive(await GetArchiveListAsync(cloud)) ?? knownArchive;
-            var revision = Math.Max(_state?.Revision ?? 0, GetRevision(archive)) + 1;
+            var archive = FindMainArchive(binding.ArchiveName, await GetArchiveListAsync(cloud)) ?? knownArchive;
+            var revision = Math.Max(binding.State?.Revision ?? 0, GetRevision(archive)) + 1;
             var extra = JsonSerializer.Serialize(
                 new VaskCloudSaveMetadata
                 {
@@ -348,10 +455,10 @@ public sealed partial class VaskTapCloudSaveRuntime
                     SavedAtUnixSeconds = GetUnixSeconds(),
                     PayloadHash = ComputeHash(json),
                     Platform = PlatformName,
-                    ServerId = _serverId,
+                    ServerId = binding.ServerId,
                 },
                 MetadataJsonOptions);
-            var metadata = new TapCloudArchiveMetadata(_archiveName, ArchiveSummary, extra, 0);
+            var metadata = new TapCloudArchiveMetadata(binding.ArchiveName, ArchiveSummary, extra, 0);
             var uploaded = archive is null
                 ? await cloud.CreateArchiveAsync(metadata, uploadPath, "")
                 : await cloud.UpdateArchiveAsync(archive.Uuid, metadata, uploadPath, "");
@@ -360,7 +467,7 @@ public sealed partial class VaskTapCloudSaveRuntime
                 throw new VaskCloudSaveException(InvalidArchiveMessage);
             }
 
-            uploaded.Name = _archiveName;
+            uploaded.Name = binding.ArchiveName;
             uploaded.Summary = ArchiveSummary;
             uploaded.Extra = extra;
             return uploaded;
@@ -399,7 +506,7 @@ public sealed partial class VaskTapCloudSaveRuntime
     private void EnsureReady()
     {
         EnsureInitialized();
-        if (!_ready)
+        if (!_binding.Ready)
         {
             throw new VaskCloudSaveException(NotReadyMessage);
         }

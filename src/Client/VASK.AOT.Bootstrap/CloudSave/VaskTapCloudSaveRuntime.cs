@@ -49,16 +49,11 @@ public sealed partial class VaskTapCloudSaveRuntime : Component
     private readonly string? _persistentDataFolderOverride;
     private readonly TimeProvider _timeProvider;
 
-    private string _accountIdentityHash = "";
-    private string _serverId = "";
-    private string _archiveName = "";
-    private string _localSavePath = "";
-    private string _runtimeStatePath = "";
-    private VaskCloudSaveRuntimeState? _state;
-    private bool _newAccountInitializationPending;
+    // The bound pair with its state and flags; replaced as a whole by each binding, so an
+    // operation that holds the previous one keeps working on its own pair.
+    private VaskCloudSaveBinding _binding = VaskCloudSaveBinding.Unbound(null);
     private bool _initialized;
     private bool _callbackRegistered;
-    private bool _ready;
     private TapCloudSaveModule? _cloud;
 
     /// <summary>The engine creates the component; it uses <see cref="PersistentDataFolder"/>.</summary>
@@ -96,9 +91,9 @@ public sealed partial class VaskTapCloudSaveRuntime : Component
         get
         {
             var instance = _instance;
-            if (instance is not null && !string.IsNullOrWhiteSpace(instance._localSavePath))
+            if (instance is not null && !string.IsNullOrWhiteSpace(instance._binding.LocalSavePath))
             {
-                return instance._localSavePath;
+                return instance._binding.LocalSavePath;
             }
 
             return Path.Combine(instance?.DataFolder ?? PersistentDataFolder, LocalSaveFileName);
@@ -106,34 +101,32 @@ public sealed partial class VaskTapCloudSaveRuntime : Component
     }
 
     /// <summary>A cloud archive exists for the bound pair, as far as the sync state knows.</summary>
-    public bool HasServerSave => _state is not null && _state.HasServerSave;
+    public bool HasServerSave => _binding.State is { HasServerSave: true };
 
     /// <summary>Highest revision known for the cloud archive; 0 without a state.</summary>
-    public long CurrentRevision => _state?.Revision ?? 0;
+    public long CurrentRevision => _binding.State?.Revision ?? 0;
 
     /// <summary>
     /// The bound pair has neither a cloud archive nor a local save, and downloaded code has not
     /// yet created the first save.
     /// </summary>
-    public bool NewAccountInitializationPending => _newAccountInitializationPending;
+    public bool NewAccountInitializationPending => _binding.NewAccountInitializationPending;
 
     internal string DataFolder => _persistentDataFolderOverride ?? PersistentDataFolder;
 
-    internal string AccountIdentityHash => _accountIdentityHash;
+    internal string AccountIdentityHash => _binding.AccountIdentityHash;
 
-    internal string ServerId => _serverId;
+    internal string ServerId => _binding.ServerId;
 
-    internal string ArchiveName => _archiveName;
+    internal string ArchiveName => _binding.ArchiveName;
 
-    internal string InstanceLocalSavePath =>
-        string.IsNullOrWhiteSpace(_localSavePath) ? Path.Combine(DataFolder, LocalSaveFileName) : _localSavePath;
+    internal string InstanceLocalSavePath => SavePathOf(_binding);
 
-    internal string RuntimeStatePath =>
-        string.IsNullOrWhiteSpace(_runtimeStatePath) ? Path.Combine(DataFolder, UnboundRuntimeStateFileName) : _runtimeStatePath;
+    internal string RuntimeStatePath => StatePathOf(_binding);
 
-    internal VaskCloudSaveRuntimeState? State => _state;
+    internal VaskCloudSaveRuntimeState? State => _binding.State;
 
-    internal bool IsReady => _ready;
+    internal bool IsReady => _binding.Ready;
 
     /// <summary>Makes <paramref name="instance"/> the component that <see cref="LocalSavePath"/> reports (none clears it).</summary>
     internal static void RegisterInstance(VaskTapCloudSaveRuntime? instance) => _instance = instance;
@@ -163,28 +156,25 @@ public sealed partial class VaskTapCloudSaveRuntime : Component
         var folder = Path.Combine(DataFolder, SavesFolderName, ComputeAccountFolderKey(account), server);
         Directory.CreateDirectory(folder);
 
-        _serverId = server;
-        _archiveName = BuildArchiveName(server);
-        _accountIdentityHash = ComputeIdentityHash(account, server);
-        _localSavePath = Path.Combine(folder, LocalSaveFileName);
-        _runtimeStatePath = Path.Combine(folder, RuntimeStateFileName);
+        var statePath = Path.Combine(folder, RuntimeStateFileName);
+        var state = ReadRuntimeState(statePath);
+        var binding = new VaskCloudSaveBinding(server, BuildArchiveName(server), ComputeIdentityHash(account, server), Path.Combine(folder, LocalSaveFileName), statePath, state);
+        binding.NewAccountInitializationPending = IsPendingNewAccountOf(binding, state);
 
-        _state = ReadRuntimeState();
-        _ready = false;
-        _newAccountInitializationPending =
-            string.Equals(_state.AccountIdentityHash, _accountIdentityHash, StringComparison.Ordinal)
-            && _state.NewAccountInitializationPending;
+        // A new binding is not ready until its own start-up sync has run.
+        _binding = binding;
     }
 
     /// <summary>Called by downloaded code once it has created the first save of a new account; uploads nothing.</summary>
     public void CompleteNewAccountInitialization()
     {
-        _newAccountInitializationPending = false;
-        var state = _state ??= new VaskCloudSaveRuntimeState();
+        var binding = _binding;
+        binding.NewAccountInitializationPending = false;
+        var state = binding.State ??= new VaskCloudSaveRuntimeState();
         state.Version = RuntimeStateVersion;
-        state.AccountIdentityHash = _accountIdentityHash;
+        state.AccountIdentityHash = binding.AccountIdentityHash;
         state.NewAccountInitializationPending = false;
-        WriteRuntimeState();
+        WriteRuntimeState(binding);
     }
 
     /// <summary>
@@ -194,7 +184,7 @@ public sealed partial class VaskTapCloudSaveRuntime : Component
     internal void InitializeStore()
     {
         Directory.CreateDirectory(DataFolder);
-        _state = new VaskCloudSaveRuntimeState();
+        _binding.State = new VaskCloudSaveRuntimeState();
         _initialized = true;
     }
 
@@ -208,7 +198,7 @@ public sealed partial class VaskTapCloudSaveRuntime : Component
 
     internal void EnsureAccountIdentity()
     {
-        if (string.IsNullOrWhiteSpace(_accountIdentityHash) || string.IsNullOrWhiteSpace(_localSavePath))
+        if (!_binding.IsBound)
         {
             throw new VaskCloudSaveException(IdentityNotBoundMessage);
         }
@@ -241,10 +231,12 @@ public sealed partial class VaskTapCloudSaveRuntime : Component
         return true;
     }
 
-    /// <summary>The state file's record; a missing, empty or unreadable file gives a fresh one (the latter with a warning).</summary>
-    internal VaskCloudSaveRuntimeState ReadRuntimeState()
+    /// <summary>The bound pair's state file's record (see <see cref="ReadRuntimeState(string)"/>).</summary>
+    internal VaskCloudSaveRuntimeState ReadRuntimeState() => ReadRuntimeState(RuntimeStatePath);
+
+    /// <summary>A state file's record; a missing, empty or unreadable file gives a fresh one (the latter with a warning).</summary>
+    internal static VaskCloudSaveRuntimeState ReadRuntimeState(string path)
     {
-        var path = RuntimeStatePath;
         if (!File.Exists(path))
         {
             return new VaskCloudSaveRuntimeState();
@@ -272,36 +264,55 @@ public sealed partial class VaskTapCloudSaveRuntime : Component
         }
     }
 
-    internal void WriteRuntimeState()
+    internal void WriteRuntimeState() => WriteRuntimeState(_binding);
+
+    /// <summary>
+    /// Writes the binding's state to its file. When the component has meanwhile been bound again
+    /// to the same pair, that binding takes the state just written, as if it had read the file
+    /// now, so it does not go on from what the file held before.
+    /// </summary>
+    internal void WriteRuntimeState(VaskCloudSaveBinding binding)
     {
-        var state = _state ??= new VaskCloudSaveRuntimeState();
-        WriteTextAtomically(RuntimeStatePath, JsonSerializer.Serialize(state, StateJsonOptions));
+        var state = binding.State ??= new VaskCloudSaveRuntimeState();
+        WriteTextAtomically(StatePathOf(binding), JsonSerializer.Serialize(state, StateJsonOptions));
+        var current = _binding;
+        if (!ReferenceEquals(current, binding) && binding.IsBound && string.Equals(current.AccountIdentityHash, binding.AccountIdentityHash, StringComparison.Ordinal))
+        {
+            current.State = state;
+            current.NewAccountInitializationPending = IsPendingNewAccountOf(current, state);
+        }
     }
+
+    /// <summary>Records for the bound pair that its save and the cloud archive both hold <paramref name="json"/>.</summary>
+    internal void UpdateSyncedState(long archiveRevision, string archiveUuid, string archiveFileId, string json) =>
+        UpdateSyncedState(_binding, archiveRevision, archiveUuid, archiveFileId, json);
 
     /// <summary>
     /// Records that the pair's save and its cloud archive both hold <paramref name="json"/>. The
     /// cloud side passes the archive's ids and the revision read from its metadata.
     /// </summary>
-    internal void UpdateSyncedState(long archiveRevision, string archiveUuid, string archiveFileId, string json)
+    internal void UpdateSyncedState(VaskCloudSaveBinding binding, long archiveRevision, string archiveUuid, string archiveFileId, string json)
     {
-        _newAccountInitializationPending = false;
-        var state = _state ??= new VaskCloudSaveRuntimeState();
+        binding.NewAccountInitializationPending = false;
+        var state = binding.State ??= new VaskCloudSaveRuntimeState();
         state.Version = RuntimeStateVersion;
         state.Revision = Math.Max(archiveRevision, state.Revision);
         state.ArchiveUuid = archiveUuid ?? "";
         state.ArchiveFileId = archiveFileId ?? "";
         state.HasServerSave = true;
         state.NewAccountInitializationPending = false;
-        state.AccountIdentityHash = _accountIdentityHash;
+        state.AccountIdentityHash = binding.AccountIdentityHash;
         state.LastSyncedPayloadHash = ComputeHash(json);
         state.LastSyncedUnixSeconds = GetUnixSeconds();
-        WriteRuntimeState();
+        WriteRuntimeState(binding);
     }
 
+    internal void MarkNoServerSave(bool resetRevision) => MarkNoServerSave(_binding, resetRevision);
+
     /// <summary>Records that the pair has no cloud archive; <paramref name="resetRevision"/> also forgets the archive's ids and revision.</summary>
-    internal void MarkNoServerSave(bool resetRevision)
+    internal void MarkNoServerSave(VaskCloudSaveBinding binding, bool resetRevision)
     {
-        var state = _state ??= new VaskCloudSaveRuntimeState();
+        var state = binding.State ??= new VaskCloudSaveRuntimeState();
         state.Version = RuntimeStateVersion;
         if (resetRevision)
         {
@@ -310,41 +321,57 @@ public sealed partial class VaskTapCloudSaveRuntime : Component
             state.ArchiveFileId = "";
         }
 
-        state.AccountIdentityHash = _accountIdentityHash;
+        state.AccountIdentityHash = binding.AccountIdentityHash;
         state.HasServerSave = false;
-        state.NewAccountInitializationPending = _newAccountInitializationPending;
+        state.NewAccountInitializationPending = binding.NewAccountInitializationPending;
         state.LastSyncedPayloadHash = "";
         state.LastSyncedUnixSeconds = GetUnixSeconds();
-        WriteRuntimeState();
+        WriteRuntimeState(binding);
     }
 
-    /// <summary>True when the state on disk belongs to another account or server.</summary>
-    internal bool IsBoundToDifferentAccount() =>
-        _state is not null
-        && !string.IsNullOrWhiteSpace(_state.AccountIdentityHash)
-        && !string.Equals(_state.AccountIdentityHash, _accountIdentityHash, StringComparison.Ordinal);
+    internal bool IsBoundToDifferentAccount() => IsBoundToDifferentAccount(_binding);
+
+    /// <summary>True when the binding's state on disk belongs to another account or server.</summary>
+    internal static bool IsBoundToDifferentAccount(VaskCloudSaveBinding binding) =>
+        binding.State is { } state
+        && !string.IsNullOrWhiteSpace(state.AccountIdentityHash)
+        && !string.Equals(state.AccountIdentityHash, binding.AccountIdentityHash, StringComparison.Ordinal);
+
+    internal void BackupLocalSave() => BackupLocalSave(SavePathOf(_binding));
 
     /// <summary>Copies the save aside just before the cloud copy replaces it.</summary>
-    internal void BackupLocalSave()
+    internal static void BackupLocalSave(string savePath)
     {
-        var path = InstanceLocalSavePath;
-        if (File.Exists(path))
+        if (File.Exists(savePath))
         {
-            File.Copy(path, path + BeforeCloudSuffix, overwrite: true);
+            File.Copy(savePath, savePath + BeforeCloudSuffix, overwrite: true);
         }
     }
+
+    internal void ResetLocalSaveForNewAccount() => ResetLocalSaveForNewAccount(SavePathOf(_binding));
 
     /// <summary>Copies the save aside and starts the pair over with the first save of a new account.</summary>
-    internal void ResetLocalSaveForNewAccount()
+    internal static void ResetLocalSaveForNewAccount(string savePath)
     {
-        var path = InstanceLocalSavePath;
-        if (File.Exists(path))
+        if (File.Exists(savePath))
         {
-            File.Copy(path, path + BeforeAccountSwitchSuffix, overwrite: true);
+            File.Copy(savePath, savePath + BeforeAccountSwitchSuffix, overwrite: true);
         }
 
-        WriteTextAtomically(path, NewAccountSaveJson);
+        WriteTextAtomically(savePath, NewAccountSaveJson);
     }
+
+    /// <summary>The binding's save file; the root save while unbound.</summary>
+    internal string SavePathOf(VaskCloudSaveBinding binding) =>
+        string.IsNullOrWhiteSpace(binding.LocalSavePath) ? Path.Combine(DataFolder, LocalSaveFileName) : binding.LocalSavePath;
+
+    /// <summary>The binding's state file; the root state file while unbound.</summary>
+    internal string StatePathOf(VaskCloudSaveBinding binding) =>
+        string.IsNullOrWhiteSpace(binding.RuntimeStatePath) ? Path.Combine(DataFolder, UnboundRuntimeStateFileName) : binding.RuntimeStatePath;
+
+    /// <summary>The new-account flag a binding restores from a state: only from its own pair's state.</summary>
+    private static bool IsPendingNewAccountOf(VaskCloudSaveBinding binding, VaskCloudSaveRuntimeState state) =>
+        string.Equals(state.AccountIdentityHash, binding.AccountIdentityHash, StringComparison.Ordinal) && state.NewAccountInitializationPending;
 
     /// <summary>Whole seconds from 1970-01-01 UTC to now, truncated.</summary>
     internal long GetUnixSeconds() => (_timeProvider.GetUtcNow().UtcTicks - UnixEpoch.Ticks) / TimeSpan.TicksPerSecond;

@@ -10,7 +10,8 @@ namespace VASK.AOT.Bootstrap;
 /// module of the purchasing service with the catalogue's products, starts purchases for the
 /// selected player, and holds every delivered purchase pending until the game server has granted
 /// it and the game confirms it. The store's callbacks run on the purchasing service's thread and
-/// raise the events there.
+/// raise the events there; the pending purchases they record are read and confirmed from the main
+/// thread, so both maps change only under one lock, together.
 /// </summary>
 public sealed class VaskTapIapRuntime : Component, IStoreListener, IVaskTapIapRuntime
 {
@@ -29,6 +30,7 @@ public sealed class VaskTapIapRuntime : Component, IStoreListener, IVaskTapIapRu
 
     private static VaskTapIapRuntime? _instance;
 
+    private readonly Lock _pendingLock = new();
     private readonly Dictionary<string, Product> _pendingProducts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, VaskTapNativePurchase> _pendingPurchases = new(StringComparer.Ordinal);
     private readonly Dictionary<string, VaskTapProductDefinition> _configuredProducts = new(StringComparer.Ordinal);
@@ -108,8 +110,12 @@ public sealed class VaskTapIapRuntime : Component, IStoreListener, IVaskTapIapRu
         }
 
         var purchase = new VaskTapNativePurchase(product.Definition.Id, product.TransactionId, token);
-        _pendingProducts[product.TransactionId] = product;
-        _pendingPurchases[product.TransactionId] = purchase;
+        lock (_pendingLock)
+        {
+            _pendingProducts[product.TransactionId] = product;
+            _pendingPurchases[product.TransactionId] = purchase;
+        }
+
         Volatile.Read(ref _purchasePending)?.Invoke(purchase);
         return PurchaseProcessingResult.Pending;
     }
@@ -159,7 +165,13 @@ public sealed class VaskTapIapRuntime : Component, IStoreListener, IVaskTapIapRu
         return string.IsNullOrWhiteSpace(text) ? fallback : text;
     }
 
-    public bool HasPendingProduct(string productId) => _pendingPurchases.Values.Any(p => string.Equals(p.ProductId, productId, StringComparison.Ordinal));
+    public bool HasPendingProduct(string productId)
+    {
+        lock (_pendingLock)
+        {
+            return _pendingPurchases.Values.Any(p => string.Equals(p.ProductId, productId, StringComparison.Ordinal));
+        }
+    }
 
     public void InitiatePurchase(string productId)
     {
@@ -177,7 +189,13 @@ public sealed class VaskTapIapRuntime : Component, IStoreListener, IVaskTapIapRu
         controller.InitiatePurchase(product, session.PlayerId);
     }
 
-    public IReadOnlyList<VaskTapNativePurchase> PendingPurchases() => _pendingPurchases.Values.ToList();
+    public IReadOnlyList<VaskTapNativePurchase> PendingPurchases()
+    {
+        lock (_pendingLock)
+        {
+            return _pendingPurchases.Values.ToList();
+        }
+    }
 
     public async Task<VaskTapPaymentConfirmation> ConfirmOrderAsync(VaskTapNativePurchase purchase, CancellationToken cancellationToken)
     {
@@ -215,12 +233,18 @@ public sealed class VaskTapIapRuntime : Component, IStoreListener, IVaskTapIapRu
             return;
         }
 
-        if (_pendingProducts.Remove(orderId, out var product))
+        Product? product;
+        lock (_pendingLock)
         {
-            _controller?.ConfirmPendingPurchase(product);
+            _pendingProducts.Remove(orderId, out product);
+            _pendingPurchases.Remove(orderId);
         }
 
-        _pendingPurchases.Remove(orderId);
+        // Outside the lock: the store's confirmation writes its own file.
+        if (product is not null)
+        {
+            Volatile.Read(ref _controller)?.ConfirmPendingPurchase(product);
+        }
     }
 
     /// <summary>Asks the game server for the published catalogue and switches to it when it is accepted.</summary>

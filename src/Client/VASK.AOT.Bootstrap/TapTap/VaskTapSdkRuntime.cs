@@ -20,13 +20,18 @@ public sealed class VaskTapSdkRuntime : Component
     internal const string NotInitializedMessage = "TapSDK must be initialized after privacy consent.";
     internal const string TimeoutMessage = "合规认证等待超时，请检查网络后重试。";
 
+    /// <summary>The longest compliance wait a timer takes (just under 2^32 milliseconds); a longer stored time-out waits this long.</summary>
+    internal const int MaxComplianceTimeoutSeconds = 4_294_967;
+
     private static readonly string[] LoginScopes = ["basic_info", "public_profile"];
 
     private static VaskTapSdkRuntime? _instance;
 
     private bool _initialized;
     private int _complianceTimeoutSeconds;
-    private TaskCompletionSource<VaskComplianceResult>? _complianceCompletion;
+    // The check now waiting; it is closed with no result when its time-out wins, so that an answer
+    // which gets there after that is known to be a late one.
+    private TaskCompletionSource<VaskComplianceResult?>? _complianceCompletion;
     private TapSdk? _sdk;
     private SynchronizationContext? _mainThread;
 
@@ -121,22 +126,27 @@ public sealed class VaskTapSdkRuntime : Component
         }
 
         // Stored before the start-up call, so an answer delivered during that call reaches this check.
-        var completion = new TaskCompletionSource<VaskComplianceResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var completion = new TaskCompletionSource<VaskComplianceResult?>(TaskCreationOptions.RunContinuationsAsynchronously);
         Volatile.Write(ref _complianceCompletion, completion);
         sdk.Compliance.Startup(userId);
         using var stopDelay = new CancellationTokenSource();
-        var delay = Task.Delay(TimeSpan.FromSeconds(_complianceTimeoutSeconds), Clock, stopDelay.Token);
+        var delay = Task.Delay(TimeSpan.FromSeconds(Math.Min(_complianceTimeoutSeconds, MaxComplianceTimeoutSeconds)), Clock, stopDelay.Token);
         var first = await Task.WhenAny(completion.Task, delay);
         Interlocked.CompareExchange(ref _complianceCompletion, null, completion);
         if (first != completion.Task)
         {
-            // An answer from now on is a late one; one that slipped in before the line above
-            // completed this abandoned check and is dropped.
+            // Closing the check decides, once, between it and an answer that came after the
+            // time-out fired but before this line ran: such an answer is a late one, not lost.
+            if (!completion.TrySetResult(null) && completion.Task.Result is { } late)
+            {
+                HandleLateAnswer(late);
+            }
+
             return new VaskComplianceResult(VaskComplianceStatus.RetryableFailure, 0, TimeoutMessage);
         }
 
         await stopDelay.CancelAsync();
-        return await completion.Task;
+        return (await completion.Task)!.Value;
     }
 
     public void SetEventUser(TapAccount? account)
@@ -175,10 +185,19 @@ public sealed class VaskTapSdkRuntime : Component
         var result = MapComplianceResult(code);
         if (Volatile.Read(ref _complianceCompletion) is { } waiting)
         {
-            waiting.TrySetResult(result);
-            return;
+            // A check that has its answer keeps the first one; one closed by its time-out has none.
+            if (waiting.TrySetResult(result) || waiting.Task.Result is not null)
+            {
+                return;
+            }
         }
 
+        HandleLateAnswer(result);
+    }
+
+    /// <summary>A late answer is enforced on the main thread: quitting and loading a scene are engine calls.</summary>
+    private void HandleLateAnswer(VaskComplianceResult result)
+    {
         if (_mainThread is { } mainThread)
         {
             mainThread.Post(static state => EnforceRuntimeRestriction((VaskComplianceResult)state!), result);
