@@ -7,23 +7,23 @@ namespace Platform.Engine.Tests.UI;
 /// <summary>Text of varying length made to fit its rectangle, as the UI stage draws it (font-free metrics).</summary>
 public sealed class TextFitTests
 {
-    public static TheoryData<string, float, float, bool, string, float> Cases => new()
+    public static TheoryData<string, float, float, bool, string, float, bool> Cases => new()
     {
-        // text, box width, least font size (0 = none), ellipsis, drawn lines ("|" between them), drawn pixel size
-        { "一二三四五六七八", 25, 0, false, "一二三四五|六七八", 20 },
-        { "一二三四五六七八", 25, 10, false, "一二三四五六七八", 12 },
-        { "一二三四五六七八", 25, 15, false, "一二三四五六|七八", 15 },
-        { "一二三四五六七八", 25, 0, true, "一二三四…", 20 },
-        { "一二三四五六七八", 25, 15, true, "一二三四五六…", 15 },
-        { "<color=red>一二三</color>四五六七八", 25, 0, true, "一二三四…", 20 },
-        { "一二三", 25, 10, true, "一二三", 20 },
-        { "一二三四五六七八九十一二三四五六七八九十", 50, 0, true, "一二三四五|六七八九…", 20 },
+        // text, box height, least font size (0 = none), ellipsis, drawn lines ("|" between them), drawn pixel size, fits the box
+        { "一二三四五六七八", 25, 0, false, "一二三四五|六七八", 20, false },
+        { "一二三四五六七八", 25, 10, false, "一二三四五六七八", 12, true },
+        { "一二三四五六七八", 25, 15, false, "一二三四五六|七八", 15, false },
+        { "一二三四五六七八", 25, 0, true, "一二三四…", 20, true },
+        { "一二三四五六七八", 25, 15, true, "一二三四五六…", 15, true },
+        { "<color=red>一二三</color>四五六七八", 25, 0, true, "一二三四…", 20, true },
+        { "一二三", 25, 10, true, "一二三", 20, true },
+        { "一二三四五六七八九十一二三四五六七八九十", 50, 0, true, "一二三四五|六七八九…", 20, true },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void A_text_too_long_for_its_box_shrinks_to_the_largest_size_that_fits_then_ends_with_an_ellipsis(
-        string markup, float boxHeight, float least, bool ellipsis, string lines, float pixelSize)
+        string markup, float boxHeight, float least, bool ellipsis, string lines, float pixelSize, bool fits)
     {
         var canvas = UiFixture.Canvas();
         var text = UiFixture.Box(canvas, "T", 0, 0, 100, boxHeight).AddComponent<Text>();
@@ -36,9 +36,7 @@ public sealed class TextFitTests
 
         Assert.Equal(lines, Lines(drawn));
         Assert.Equal(pixelSize, drawn.PixelSize);
-        // Only a text left without a way to fit (no least size and no ellipsis, or a least size still too big) overflows.
-        var fits = drawn.Width <= 100 && drawn.Height <= boxHeight;
-        Assert.Equal(ellipsis || (least > 0 && least <= 12), fits);
+        Assert.Equal(fits, drawn.Width <= 100 && drawn.Height <= boxHeight);
     }
 
     [Fact]
