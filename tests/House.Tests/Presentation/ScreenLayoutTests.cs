@@ -127,7 +127,7 @@ public sealed class ScreenLayoutTests(RenderHost host) : IDisposable
         _scene.Click("Actions/StartDay");
         for (var i = 1; i <= 8; i++)
         {
-            _scene.Game.AddLog($"第{i}条：小王 很满意这套海淀 房H2 2800元/月，当场签了合同！ 佣金收入:1350元 (让利50元)");
+            _scene.Game.AddLog($"[成交] 海归设计师Lily 很满意这套朝阳 国贸江景公寓 12000元/月，当场签了合同！ 佣金收入:7200元 (让利{i}00元)");
         }
 
         _scene.Click(Card + "/Buttons/Reject");
