@@ -1,3 +1,5 @@
+using System.Globalization;
+using House.Presentation;
 using Platform.Engine;
 using Platform.Engine.Logging;
 using Platform.Engine.UI;
@@ -11,20 +13,37 @@ using static Platform.Engine.UI.CodeBuiltUi;
 namespace VASK.Mining.Presentation;
 
 /// <summary>
-/// The hub's button over a resident game's own screen: back to "Home", and for the character
-/// puzzle a list of its levels. It is a persistent object with a canvas above the game's, so the
-/// game's screen stays as the game made it.
+/// The hub's way back over a resident game's own screen: a bar along the bottom edge with the
+/// button back to "Home" (and for the character puzzle a list of its levels), which asks first
+/// while a rental game is running. The bar is put into the game's own canvas, in the band every
+/// game's screen leaves free and under the game's modal popups, so a popup covers it as it covers
+/// the rest of the screen; the overlay itself is a persistent object with a canvas above the
+/// game's for the hub's own panels (the level list, the question).
 /// </summary>
 public sealed class MiningGameOverlay : Component
 {
     public const string ObjectName = "VASK Mining Game Overlay";
+
+    /// <summary>The bar's object in the game's canvas.</summary>
+    public const string BarName = "VASK Mining Way Back";
 
     /// <summary>Above the games' screens and dialogs, below the SDK panels and the loading overlay's own band.</summary>
     public const int SortingOrder = 20000;
 
     public const string PuzzleScene = "CharPuzzle";
 
+    /// <summary>The bottom band the games' screens leave free, in reference units.</summary>
+    public const float BandHeight = 90;
+
+    public const float BandMargin = 8;
+
+    // The rental game keeps its modal popups under one object of its canvas.
+    private const string ModalLayerName = "Popups";
+
+    private SceneObject? _bar;
     private SceneObject? _levels;
+    private SceneObject? _question;
+    private Text? _questionText;
     private bool _leaving;
 
     /// <summary>The overlay shown now, or none.</summary>
@@ -38,6 +57,12 @@ public sealed class MiningGameOverlay : Component
 
     /// <summary>The last way home started (tests await it).</summary>
     public Task Leaving { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The bar with the way back, in the game's canvas (or in the overlay's own without one).</summary>
+    public SceneObject? Bar => _bar is { IsAlive: true } bar ? bar : null;
+
+    /// <summary>Whether the overlay is asking before it leaves a game in progress.</summary>
+    public bool IsAsking => _question is { IsAlive: true, ActiveSelf: true };
 
     public static MiningGameOverlay Show(string scene)
     {
@@ -58,6 +83,7 @@ public sealed class MiningGameOverlay : Component
         }
     }
 
+    /// <summary>The way back: at once, or after a question while a game is in progress.</summary>
     public void GoHome()
     {
         if (_leaving)
@@ -65,11 +91,25 @@ public sealed class MiningGameOverlay : Component
             return;
         }
 
-        _leaving = true;
-        // Out of the way of the loading overlay, which draws below the hub's own canvas.
-        SceneObject.SetActive(false);
-        Leaving = GoHomeAsync();
+        if (ProgressToLose() is { } progress)
+        {
+            _questionText!.text = progress;
+            _question!.SetActive(true);
+            return;
+        }
+
+        Leave();
     }
+
+    /// <summary>The question's answer to leave: the game's progress is given up.</summary>
+    public void ConfirmLeave()
+    {
+        _question?.SetActive(false);
+        Leave();
+    }
+
+    /// <summary>The question's answer to stay in the game.</summary>
+    public void KeepPlaying() => _question?.SetActive(false);
 
     public void ToggleLevels() => _levels?.SetActive(!_levels.ActiveSelf);
 
@@ -87,6 +127,25 @@ public sealed class MiningGameOverlay : Component
         _levels?.SetActive(false);
     }
 
+    /// <summary>What the player would lose by leaving now, or none: a rental game's running days.</summary>
+    private static string? ProgressToLose() =>
+        SceneObject.FindFirstComponent<InventoryPanel>()?.Game is { CurrentDay: > 0 } game && !game.IsGameOver()
+            ? string.Format(CultureInfo.InvariantCulture, "租房经纪人正在第 {0} 天，返回主城后这一局不会保留。", game.CurrentDay)
+            : null;
+
+    /// <summary>The canvas of the game's screen: the first root canvas of the active scene.</summary>
+    private static SceneObject? GameCanvas() =>
+        Scenes.ActiveScene.Roots.FirstOrDefault(root => root.ActiveSelf && root.GetComponent<Canvas>() is not null);
+
+    private void Leave()
+    {
+        _leaving = true;
+        // Out of the way of the loading overlay, which draws below the hub's own canvas.
+        SceneObject.SetActive(false);
+        Bar?.SetActive(false);
+        Leaving = GoHomeAsync();
+    }
+
     private async Task GoHomeAsync()
     {
         try
@@ -101,17 +160,21 @@ public sealed class MiningGameOverlay : Component
             {
                 SceneObject.SetActive(true);
             }
+
+            Bar?.SetActive(true);
         }
     }
 
     private void Build()
     {
         var bar = MiningUi.Area(SceneObject, "Bar", 0, 0, 1, 0);
+        PlaceInGame(bar);
+        _bar = bar;
         var barRect = bar.GetComponent<LayoutRect>()!;
         barRect.pivot = new Vec2(0.5f, 0);
-        // A low band along the bottom edge, clear of the games' own bottom buttons.
-        barRect.sizeDelta = new Vec2(0, 90);
-        barRect.anchoredPosition = new Vec2(0, 8);
+        // A low band along the bottom edge that every game's screen leaves free of text.
+        barRect.sizeDelta = new Vec2(0, BandHeight);
+        barRect.anchoredPosition = new Vec2(0, BandMargin);
         var row = bar.AddComponent<HorizontalLayoutGroup>();
         row.spacing = 24;
         row.padding = new RectPadding(24, 24, 0, 0);
@@ -119,6 +182,7 @@ public sealed class MiningGameOverlay : Component
         var back = ActionButton(bar, "BackHome", "返回主城", MiningUi.Accent);
         back.SceneObject.AddComponent<LayoutElement>().preferredWidth = 280;
         back.onClick.AddListener(GoHome);
+        BuildQuestion();
         if (Scene != PuzzleScene)
         {
             return;
@@ -145,5 +209,49 @@ public sealed class MiningGameOverlay : Component
         }
 
         _levels.SetActive(false);
+    }
+
+    /// <summary>
+    /// Moves the bar into the game's canvas, just under its modal layer when it has one, so the
+    /// game's popups draw over it and take the touches there; without a game canvas it stays in the
+    /// overlay's own.
+    /// </summary>
+    private static void PlaceInGame(SceneObject bar)
+    {
+        if (GameCanvas() is not { } canvas)
+        {
+            return;
+        }
+
+        bar.Name = BarName;
+        bar.SetParent(canvas);
+        var modal = canvas.FindChild(ModalLayerName);
+        if (modal is not null)
+        {
+            bar.SetSiblingIndex(modal.SiblingIndex);
+        }
+        else
+        {
+            bar.SetAsLastSibling();
+        }
+    }
+
+    /// <summary>The question before leaving a game in progress, over everything in the overlay's canvas.</summary>
+    private void BuildQuestion()
+    {
+        _question = Child(SceneObject, "LeaveQuestion");
+        _question.GetComponent<LayoutRect>()!.Stretch();
+        Shade(_question);
+        var panel = MiningUi.Area(_question, "Panel", 0.08f, 0.5f, 0.92f, 0.5f);
+        panel.GetComponent<LayoutRect>()!.sizeDelta = new Vec2(0, 480);
+        Fill(panel, MiningUi.Panel).cornerRadius = 32;
+        MiningUi.Column(panel, 24, 40);
+        MiningUi.Line(panel, "Title", "返回主城？", 52, MiningUi.Ink, 80, bold: true).alignment = UiAlignment.MiddleCenter;
+        _questionText = MiningUi.Line(panel, "Body", string.Empty, 38, MiningUi.Muted, 150);
+        _questionText.alignment = UiAlignment.MiddleCenter;
+        var row = MiningUi.Row(panel, "Answers", 130, 24);
+        ActionButton(row, "KeepPlaying", "继续游戏", MiningUi.Calm).onClick.AddListener(KeepPlaying);
+        ActionButton(row, "ConfirmLeave", "确定返回", MiningUi.Accent).onClick.AddListener(ConfirmLeave);
+        _question.SetActive(false);
     }
 }

@@ -27,6 +27,7 @@ public sealed class MiningHomeView : Component
     private Text _saveLine = null!;
     private Text _mail = null!;
     private Text _status = null!;
+    private Button _advert = null!;
     private SceneObject _shopPanel = null!;
     private SceneObject _shopRows = null!;
     private Text _shopStatus = null!;
@@ -234,7 +235,8 @@ public sealed class MiningHomeView : Component
         var (shop, shopDot) = MiningUi.DottedButton(actions, "HomeShop", "商店", MiningUi.Accent);
         shop.onClick.AddListener(OpenShop);
         _hub.RedDots.Bind(MiningHubState.ShopKey, new SceneObjectRedDotView(shopDot));
-        ActionButton(actions, "HomeAdvert", "看广告领金币", MiningUi.Green).onClick.AddListener(WatchAdvert);
+        _advert = ActionButton(actions, "HomeAdvert", MiningAdReward.Offer, MiningUi.Green);
+        _advert.onClick.AddListener(WatchAdvert);
 
         var cloud = MiningUi.Row(column, "Cloud", 156, 24);
         ActionButton(cloud, "HomeUpload", "立即上传存档", MiningUi.Calm).onClick.AddListener(UploadNow);
@@ -249,7 +251,9 @@ public sealed class MiningHomeView : Component
             _hub.RedDots.Bind(MiningHubState.GameKey(scene), new SceneObjectRedDotView(dot));
         }
 
-        _status = MiningUi.Line(column, "Status", "欢迎回来，矿工！", 34, MiningUi.Accent, 110);
+        // A player fresh from the first-run step is welcomed in, not back.
+        var greeting = _hub.TakeFirstVisit() ? "欢迎来到矿业小镇，" + _hub.Book.Save.PlayerName + "！" : "欢迎回来，矿工！";
+        _status = MiningUi.Line(column, "Status", greeting, 34, MiningUi.Accent, 110);
         _status.alignment = UiAlignment.MiddleCenter;
 
         BuildShopPanel(root);
@@ -346,6 +350,7 @@ public sealed class MiningHomeView : Component
         _saveLine.text = SaveLine();
         _mail.text = (_mailNotices > 0 ? "邮箱有新消息（" + _mailNotices + "）" : "邮箱：暂无新消息")
             + (_profileNotices > 0 ? " · 角色资料已更新" : string.Empty);
+        _advert.SceneObject.GetComponentInChildren<Text>()!.text = _hub.Advert.ClaimedToday ? "今日奖励已领取" : MiningAdReward.Offer;
         foreach (var (configId, cell) in _cells)
         {
             cell.Init(configId, _hub.Book.Items.GetItemAmount(configId), _hub.Book.Catalog, hideCountWhenOne: false);

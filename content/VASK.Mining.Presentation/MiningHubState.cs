@@ -51,10 +51,15 @@ public sealed class MiningHubState : Platform.Engine.Component
             VaskTapIapBridgeProvider.GetOrCreate(),
             () => VaskTapCloudSaveRuntime.Instance,
             () => VaskSessionRuntimeBridge.Current,
-            MiningAdReward.ShowDailyShop);
+            MiningAdReward.ShowDailyShopAsync);
 
     /// <summary>A hub over the given store, cloud save, session and advert.</summary>
-    public static MiningHubState Create(IVaskTapIapRuntime store, Func<VaskTapCloudSaveRuntime?> cloud, Func<IVaskSessionRuntimeV1?> session, Func<Task<bool>> showAdvert)
+    public static MiningHubState Create(
+        IVaskTapIapRuntime store,
+        Func<VaskTapCloudSaveRuntime?> cloud,
+        Func<IVaskSessionRuntimeV1?> session,
+        Func<Task<MiningAdOutcome>> showAdvert,
+        TimeProvider? time = null)
     {
         var host = new Platform.Engine.SceneObject(ObjectName);
         host.MarkPersistent();
@@ -63,23 +68,30 @@ public sealed class MiningHubState : Platform.Engine.Component
         state.Cloud = cloud;
         state.Session = session;
         state._showAdvert = showAdvert;
+        state._time = time ?? TimeProvider.System;
         return state;
     }
 
-    private Func<Task<bool>> _showAdvert = () => Task.FromResult(false);
+    private Func<Task<MiningAdOutcome>> _showAdvert = () => Task.FromResult(MiningAdOutcome.Unavailable);
+    private TimeProvider _time = TimeProvider.System;
+    private bool _firstVisit;
 
     /// <summary>Whether a save is open.</summary>
     public bool HasSave => _book is not null;
 
-    /// <summary>Takes a save (the local file at the first "Home", the first save in "NewhandScene").</summary>
-    public void Open(MiningSaveBook book)
+    /// <summary>
+    /// Takes a save (the local file at the first "Home", the first save in "NewhandScene"); a save
+    /// just made marks the player's first visit to "Home".
+    /// </summary>
+    public void Open(MiningSaveBook book, bool justMade = false)
     {
         ArgumentNullException.ThrowIfNull(book);
+        _firstVisit = justMade;
         Shop?.Dispose();
         _book = book;
         Shop = new MiningShop(Store, book);
         Shop.Attach();
-        Advert = new MiningAdReward(_showAdvert, book);
+        Advert = new MiningAdReward(_showAdvert, book, _time);
         CloudActions = new MiningCloudActions(book, Cloud);
         RedDots.RegisterRule(ShopKey, new MiningRedDotRule(() => Shop.PendingCount > 0));
         foreach (var (scene, _) in Games)
@@ -91,6 +103,14 @@ public sealed class MiningHubState : Platform.Engine.Component
     }
 
     public static RedDotKey GameKey(string scene) => "hub.games." + scene;
+
+    /// <summary>Whether "Home" is seen for the first time since the save was made; true once.</summary>
+    public bool TakeFirstVisit()
+    {
+        var first = _firstVisit;
+        _firstVisit = false;
+        return first;
+    }
 
     protected override void OnDestroyed() => Shop?.Dispose();
 }

@@ -86,7 +86,7 @@ public sealed class MiningNewhandView : Component
             var hub = MiningHubState.GetOrCreate();
             if (!_saved)
             {
-                hub.Open(await MiningNewhand.CreateFirstSaveAsync(ChosenName, hub.Cloud));
+                hub.Open(await MiningNewhand.CreateFirstSaveAsync(ChosenName, hub.Cloud), justMade: true);
                 _saved = true;
             }
 

@@ -27,5 +27,8 @@ public sealed class MiningSave
     public List<string> OpenedGames = new();
 
     public int AdRewardsClaimed;
+
+    /// <summary>The player's local day ("yyyy-MM-dd") the daily advert's reward was last granted on; empty before the first.</summary>
+    public string LastAdRewardDay = string.Empty;
 #pragma warning restore CA1002, CA2227, CA1051
 }

@@ -75,6 +75,7 @@ public sealed class MiningSaveBook
         save.GrantedOrders ??= new();
         save.OpenedGames ??= new();
         save.PlayerName ??= string.Empty;
+        save.LastAdRewardDay ??= string.Empty;
         return save;
     }
 

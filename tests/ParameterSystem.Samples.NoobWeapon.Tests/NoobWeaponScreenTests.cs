@@ -23,6 +23,25 @@ public sealed class NoobWeaponScreenTests(RenderHost host) : IDisposable
             Lines(screen));
     }
 
+    [Fact]
+    public void Every_label_the_player_reads_is_Chinese_but_the_Base_and_Final_lines_and_each_fits_its_rectangle()
+    {
+        var screen = Open();
+        screen.Screenshot("noob-weapon.png");
+
+        var texts = screen.Root.GetComponentsInChildren<Platform.Engine.UI.Widgets.Text>().Where(t => t.text.Length > 0).ToList();
+        var lines = texts.Where(t => t.text.StartsWith("Base: ", StringComparison.Ordinal) || t.text.StartsWith("Final: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, lines.Count);
+        Assert.All(texts.Except(lines), t => Assert.False(t.text.Any(char.IsAsciiLetter), $"'{t.text}' is not Chinese"));
+        Assert.Contains(texts, t => t.text == "新手武器");
+
+        var drawn = host.Window.Ui.DrawList.Commands.ToArray().Where(c => c.Kind == Platform.Engine.UI.Rendering.DrawKind.Text).ToList();
+        Assert.Equal(texts.Count, drawn.Count);
+        Assert.All(drawn, c => Assert.True(
+            c.Text!.Width <= c.Rect.Width + 0.5f && c.Text.Height <= c.Rect.Height + 0.5f,
+            $"'{c.Text.Plain}' takes {c.Text.Width:F0} x {c.Text.Height:F0} in {c.Rect.Width:F0} x {c.Rect.Height:F0}"));
+    }
+
     [Theory]
     [InlineData("Attack/Final", "Final: 169.0", "AttackAddSword AttackAddSword AttackAddSharpen AttackAddSharpen AttackAddBuffPct AttackAddBuffPct AttackAddBuffPct")]
     [InlineData("Attack/Final", "Final: 156.0", "AttackAddSword AttackAddSharpen AttackAddSharpen AttackAddBuffPct AttackAddBuffPct AttackAddBuffPct AttackRemoveSharpen")]

@@ -41,6 +41,19 @@ public sealed class HubScreenTests : HubServices
         Assert.False(start.Cloud.NewAccountInitializationPending);
         // No resource package in this process, so "Home" cannot open: the step says so and keeps the save.
         Assert.Equal("进入主城失败，请点击确认重试。", view.StatusText);
+
+        // "Home", once there, welcomes the new player in; the next visit welcomes the player back.
+        SceneObject.Destroy(SceneObject.Find("Newhand Canvas"));
+        var home = new SceneObject("Home").AddComponent<MiningHomeView>();
+        Frames(2);
+        Assert.Equal("欢迎来到矿业小镇，" + MiningNewhand.SuggestedNames[1] + "！", home.StatusText);
+        Screenshot("hub-home-first-visit.png");
+        SceneObject.Destroy(home.SceneObject);
+        SceneObject.Destroy(SceneObject.Find("Home Canvas"));
+        Frames(1);
+        var again = new SceneObject("Home").AddComponent<MiningHomeView>();
+        Frames(2);
+        Assert.Equal("欢迎回来，矿工！", again.StatusText);
     });
 
     [Fact]
@@ -112,7 +125,7 @@ public sealed class HubScreenTests : HubServices
         Frames(1);
         Assert.True(overlay.Levels.Count > 1);
 
-        ClickOn("Levels", overlay.SceneObject.Name + "/LevelList", root: overlay.SceneObject, path: "Bar/LevelList");
+        ClickOn("Levels", overlay.SceneObject.Name + "/LevelList", root: overlay.Bar!, path: "LevelList");
         Assert.True(overlay.SceneObject.FindChild("Levels")!.ActiveSelf);
         Screenshot("hub-puzzle-levels.png");
         var (id, name) = overlay.Levels[1];
@@ -137,8 +150,13 @@ public sealed class HubScreenTests : HubServices
         Frames(2);
         Screenshot("hub-overlay-" + game + ".png");
 
+        // The way back covers none of the game's text.
+        var back = BackButton(overlay);
+        var covered = GameTexts(back).Where(t => Visible(t).Intersect(back.ScreenRect) is { Width: > 0, Height: > 0 }).Select(t => t.text).ToList();
+        Assert.True(covered.Count == 0, "covered: " + string.Join(", ", covered));
+
         var before = overlay.Leaving;
-        ClickOn("the way back", game, root: overlay.SceneObject, path: "Bar/BackHome");
+        Click(back.SceneObject);
         Assert.NotSame(before, overlay.Leaving);
         Assert.False(overlay.SceneObject.ActiveSelf);
 
@@ -147,7 +165,98 @@ public sealed class HubScreenTests : HubServices
         PumpUntil(() => overlay.Leaving.IsCompleted);
         Assert.True(overlay.SceneObject.IsAlive);
         Assert.True(overlay.SceneObject.ActiveSelf);
+        Assert.True(back.SceneObject.ActiveInHierarchy);
     });
+
+    [Fact]
+    public void Over_a_running_rental_game_the_way_back_covers_no_text_sits_under_its_popups_and_asks_before_leaving() => OnWindow(() =>
+    {
+        using var start = Begin();
+        BuiltInResources.LoadTemplate("Scenes/House")!.Instantiate();
+        Frames(3);
+        var overlay = MiningGameOverlay.Show("House");
+        var game = SceneObject.FindFirstComponent<House.Presentation.InventoryPanel>()!;
+        game.OnStartDay();
+        for (var i = 1; i <= 8; i++)
+        {
+            game.Game!.AddLog($"第{i}条：小王 很满意这套海淀 房H2 2800元/月，当场签了合同！ 佣金收入:1350元");
+        }
+
+        game.OnAutoMatch();
+        Frames(2);
+        var back = BackButton(overlay);
+        var covered = GameTexts(back).Where(t => Visible(t).Intersect(back.ScreenRect) is { Width: > 0, Height: > 0 }).Select(t => t.text).ToList();
+        Assert.True(covered.Count == 0, "covered: " + string.Join(", ", covered));
+        Screenshot("hub-overlay-House-running.png");
+
+        // A popup of the game covers the way back: a press there reaches the popup, not the hub.
+        game.OnEndDay();
+        Frames(1);
+        Assert.NotSame(back.GetComponent<Button>(), _window.Window.Ui.ClickTargetAt(back.ScreenRect.Center));
+        Click(back.SceneObject, reachable: false);
+        Assert.False(overlay.IsAsking);
+        Assert.True(overlay.SceneObject.ActiveSelf);
+        ClickOn("Canvas/Popups/Settlement/Panel/NextDay");
+        ClickOn("Canvas/Actions/StartDay");
+
+        // In the running game the way back asks first; staying changes nothing.
+        var before = overlay.Leaving;
+        Click(back.SceneObject);
+        Assert.True(overlay.IsAsking);
+        Assert.Equal("租房经纪人正在第 2 天，返回主城后这一局不会保留。", Text(MiningGameOverlay.ObjectName + "/LeaveQuestion/Panel/Body"));
+        Screenshot("hub-leave-question.png");
+        ClickOn(MiningGameOverlay.ObjectName + "/LeaveQuestion/Panel/Answers/KeepPlaying");
+        Assert.False(overlay.IsAsking);
+        Assert.Same(before, overlay.Leaving);
+        Assert.Equal(2, game.Game!.CurrentDay);
+
+        Click(back.SceneObject);
+        ClickOn(MiningGameOverlay.ObjectName + "/LeaveQuestion/Panel/Answers/ConfirmLeave");
+        Assert.NotSame(before, overlay.Leaving);
+        Assert.False(overlay.SceneObject.ActiveSelf);
+        PumpUntil(() => overlay.Leaving.IsCompleted);
+    });
+
+    /// <summary>The way back's button, in the game's canvas.</summary>
+    private static LayoutRect BackButton(MiningGameOverlay overlay) =>
+        overlay.Bar!.FindChild("BackHome")!.GetComponent<LayoutRect>()!;
+
+    /// <summary>Every text of the game's screen that is shown, the hub's bar left out.</summary>
+    private static IEnumerable<Text> GameTexts(LayoutRect back) =>
+        back.SceneObject.Root.GetComponentsInChildren<Text>()
+            .Where(t => t.SceneObject.ActiveInHierarchy && t.text.Length > 0 && !IsUnder(t.SceneObject, back.SceneObject.Parent!));
+
+    /// <summary>The part of a text's rectangle on the screen that no scroll view or clip around it hides.</summary>
+    private static Platform.Engine.UI.UiRect Visible(Text text)
+    {
+        var rect = text.GetComponent<LayoutRect>()!.ScreenRect;
+        for (var at = text.SceneObject.Parent; at is not null; at = at.Parent)
+        {
+            if (at.GetComponent<ScrollView>() is { } scroll)
+            {
+                rect = rect.Intersect((scroll.viewport ?? at.GetComponent<LayoutRect>()!).ScreenRect);
+            }
+            else if (at.GetComponent<RectClip>() is not null)
+            {
+                rect = rect.Intersect(at.GetComponent<LayoutRect>()!.ScreenRect);
+            }
+        }
+
+        return rect;
+    }
+
+    private static bool IsUnder(SceneObject node, SceneObject ancestor)
+    {
+        for (var at = node; at is not null; at = at.Parent)
+        {
+            if (at == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void OnWindow(Action body) => WindowThread.Run(window =>
     {
@@ -193,11 +302,19 @@ public sealed class HubScreenTests : HubServices
     private void ClickOn(string what, string id, SceneObject root, string path) =>
         Click(root.FindChild(path) ?? throw new InvalidOperationException($"No {what} ({id}) at {path}"));
 
-    /// <summary>A press and a release at the object's centre as the window shows it, with the engine's frames around them.</summary>
-    private void Click(SceneObject target)
+    /// <summary>
+    /// A press and a release at the object's centre as the window shows it, with the engine's
+    /// frames around them; unless told otherwise, the object's button must be what the press reaches.
+    /// </summary>
+    private void Click(SceneObject target, bool reachable = true)
     {
         Frames(1);
         var centre = target.GetComponent<LayoutRect>()!.ScreenRect.Center;
+        if (reachable && target.GetComponent<Button>() is { } button)
+        {
+            Assert.Same(button, _window.Window.Ui.ClickTargetAt(centre));
+        }
+
         _start!.Engine.Tick();
         _window.Window.PointerOverride = new Platform.Engine.UI.Input.PointerState(centre.X, centre.Y, true, 0);
         _window.Window.RunOneFrame();

@@ -61,8 +61,8 @@ internal sealed class HubStart : IDisposable
     public string ArchiveText => System.Text.Encoding.UTF8.GetString(Services.TapTap.CloudArchives.DataOf(Account.OpenId, Archive!.Uuid)!);
 
     /// <summary>A hub over this start's store and cloud save; the advert is the given one.</summary>
-    public MiningHubState Hub(Func<Task<bool>>? advert = null) =>
-        MiningHubState.Create(Store, () => VaskTapCloudSaveRuntime.Instance, () => VaskSessionRuntimeBridge.Current, advert ?? (() => Task.FromResult(false)));
+    public MiningHubState Hub(Func<Task<MiningAdOutcome>>? advert = null) =>
+        MiningHubState.Create(Store, () => VaskTapCloudSaveRuntime.Instance, () => VaskSessionRuntimeBridge.Current, advert ?? (() => Task.FromResult(MiningAdOutcome.Unavailable)));
 
     public static void Consent(string operation, string? version)
     {

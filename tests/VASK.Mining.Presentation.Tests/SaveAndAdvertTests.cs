@@ -1,5 +1,6 @@
 using Platform.Engine;
 using Services.TapTap;
+using TestSupport;
 using VASK.AOT.Bootstrap;
 
 namespace VASK.Mining.Presentation.Tests;
@@ -84,7 +85,8 @@ public sealed class SaveAndAdvertTests : HubServices
     public static TheoryData<string, string, long> AdvertRows() => new()
     {
         { "verified", "获得奖励：金币 ×" + MiningItems.AdRewardGold, MiningNewhand.StartingGold + MiningItems.AdRewardGold },
-        { "not verified", "广告未看完，本次没有奖励。", MiningNewhand.StartingGold },
+        { "not finished", "广告未看完，本次没有奖励。", MiningNewhand.StartingGold },
+        { "none to show", "暂时没有可播放的广告，请稍后再试。", MiningNewhand.StartingGold },
         { "failed", "广告暂时无法播放，请稍后再试。", MiningNewhand.StartingGold },
     };
 
@@ -94,11 +96,12 @@ public sealed class SaveAndAdvertTests : HubServices
     {
         using var start = Launch();
         var book = start.Await(MiningNewhand.CreateFirstSaveAsync("青石矿工", () => start.Cloud));
-        Func<Task<bool>> show = row switch
+        Func<Task<MiningAdOutcome>> show = row switch
         {
-            "verified" => () => Task.FromResult(true),
-            "not verified" => () => Task.FromResult(false),
-            _ => () => Task.FromException<bool>(new InvalidOperationException("no fill")),
+            "verified" => () => Task.FromResult(MiningAdOutcome.Rewarded),
+            "not finished" => () => Task.FromResult(MiningAdOutcome.NotFinished),
+            "none to show" => () => Task.FromResult(MiningAdOutcome.Unavailable),
+            _ => () => Task.FromException<MiningAdOutcome>(new InvalidOperationException("broken")),
         };
 
         var said = start.Await(new MiningAdReward(show, book).ShowAsync());
@@ -108,6 +111,72 @@ public sealed class SaveAndAdvertTests : HubServices
         Assert.Equal(gold, MiningSaveBook.Parse(File.ReadAllText(MiningSaveBook.LocalSavePath)).Wallet[MiningItems.Gold]);
         Assert.Equal(gold, MiningSaveBook.Parse(start.ArchiveText).Wallet[MiningItems.Gold]);
         Assert.Equal(row == "verified" ? 2 : 1, start.Cloud.CurrentRevision);
+    }
+
+    [Fact]
+    public void The_daily_advert_pays_once_a_day_and_the_day_is_kept_in_the_save_across_a_relaunch()
+    {
+        using var start = Launch();
+        var time = new ManualTimeProvider();
+        var book = start.Await(MiningNewhand.CreateFirstSaveAsync("青石矿工", () => start.Cloud));
+        var shows = 0;
+        Task<MiningAdOutcome> Show()
+        {
+            shows++;
+            return Task.FromResult(MiningAdOutcome.Rewarded);
+        }
+
+        var advert = new MiningAdReward(Show, book, time);
+        Assert.StartsWith("获得奖励", start.Await(advert.ShowAsync()), StringComparison.Ordinal);
+        Assert.Equal(MiningAdReward.AlreadyClaimed, start.Await(advert.ShowAsync()));
+        Assert.Equal(1, shows);
+
+        // The next launch reads the day from the save: still claimed, in the file and in the cloud.
+        foreach (var json in new[] { File.ReadAllText(MiningSaveBook.LocalSavePath), start.ArchiveText })
+        {
+            var again = new MiningAdReward(Show, new MiningSaveBook(MiningSaveBook.Parse(json), () => start.Cloud), time);
+            Assert.True(again.ClaimedToday);
+            Assert.Equal(MiningAdReward.AlreadyClaimed, start.Await(again.ShowAsync()));
+        }
+
+        Assert.Equal(1, shows);
+        time.Advance(TimeSpan.FromDays(1));
+        Assert.False(advert.ClaimedToday);
+        Assert.StartsWith("获得奖励", start.Await(advert.ShowAsync()), StringComparison.Ordinal);
+        Assert.Equal(2, shows);
+        Assert.Equal(MiningNewhand.StartingGold + (2 * MiningItems.AdRewardGold), book.Items.GetItemAmount(MiningItems.Gold));
+    }
+
+    [Fact]
+    public void The_daily_advert_over_the_real_advert_service_tells_no_advert_from_one_cut_short_and_pays_a_watched_one_once()
+    {
+        using var start = Launch();
+        using var ads = new AdvertStart(start);
+        var book = start.Await(MiningNewhand.CreateFirstSaveAsync("青石矿工", () => start.Cloud));
+        var advert = new MiningAdReward(MiningAdReward.ShowDailyShopAsync, book);
+
+        ads.Advertising.Faults = Platform.Android.Advertising.AdvertisingFaults.Parse("no-fill");
+        Assert.Equal("暂时没有可播放的广告，请稍后再试。", start.Await(advert.ShowAsync()));
+        Assert.Null(ads.Advertising.Overlay);
+
+        ads.Advertising.Faults = Platform.Android.Advertising.AdvertisingFaults.None;
+        var skipped = advert.ShowAsync();
+        start.PumpUntil(() => ads.Advertising.Overlay is not null);
+        ads.Press("Skip");
+        Assert.Equal("广告未看完，本次没有奖励。", start.Await(skipped));
+
+        var watched = advert.ShowAsync();
+        start.PumpUntil(() => ads.Advertising.Overlay is not null);
+        ads.WatchToTheEnd();
+        ads.Press("Close");
+        Assert.Equal("获得奖励：金币 ×" + MiningItems.AdRewardGold, start.Await(watched));
+        Assert.Equal(MiningNewhand.StartingGold + MiningItems.AdRewardGold, MiningSaveBook.Parse(start.ArchiveText).Wallet[MiningItems.Gold]);
+
+        // The same day again: no advert is shown and nothing more is paid.
+        start.PumpUntil(() => ads.Advertising.Overlay is null);
+        Assert.Equal(MiningAdReward.AlreadyClaimed, start.Await(advert.ShowAsync()));
+        Assert.Null(ads.Advertising.Overlay);
+        Assert.Equal(MiningNewhand.StartingGold + MiningItems.AdRewardGold, book.Items.GetItemAmount(MiningItems.Gold));
     }
 
     private static async Task<Exception?> Record(Task task)

@@ -29,7 +29,7 @@ public sealed class DayByClicksTests(RenderHost host) : IDisposable
         Assert.Equal("时间: 100/100", _scene.TextOf("TimeBar/TimeText"));
         Assert.Equal(["EndDay", "AutoMatch", "FindHouse", "ForceEnd"], ShownActions());
         Assert.Equal("剩余客户: 2人", _scene.TextOf("TimeBar/QueueCount"));
-        Assert.Equal("[第1天] 第1天开始，今日房源3套，客户3人\n", _scene.TextOf("Log/LogText"));
+        Assert.Equal("[第1天] 第1天开始，今日房源3套，客户3人\n", _scene.TextOf("Log/Viewport/LogText"));
         Assert.False(_scene.Shown(Card + "/Name") || _scene.Shown(Card + "/Budget") || _scene.Shown(Card + "/Personality"));
         Assert.Equal("要求: 近地铁、精装修", _scene.TextOf(Card + "/Requirements"));
         Assert.False(_scene.Shown(Card + "/Dislikes"));
@@ -45,19 +45,19 @@ public sealed class DayByClicksTests(RenderHost host) : IDisposable
         Assert.Equal("爽快型", _scene.TextOf(Card + "/Personality"));
         Assert.True(_scene.Shown(Card + "/Personality"));
         Assert.False(_scene.Shown(Card + "/Buttons/Scrutinize"));
-        Assert.Equal("爽快型", _scene.TextOf(Card + "/Answers/ChatBubble/Text"));
-        Assert.EndsWith("[第1天] [审视] 小王: 爽快型\n", _scene.TextOf("Log/LogText"));
+        Assert.Equal("爽快型", _scene.TextOf(Card + "/Answers/List/ChatBubble/Text"));
+        Assert.EndsWith("[第1天] [审视] 小王: 爽快型\n", _scene.TextOf("Log/Viewport/LogText"));
         _scene.Frame(seconds: 3.8);
-        Assert.Single(_scene.Find(Card + "/Answers").Children);
+        Assert.Single(_scene.Find(Card + "/Answers/List").Children);
         _scene.Frame(seconds: 0.2);
-        Assert.Empty(_scene.Find(Card + "/Answers").Children);
+        Assert.Empty(_scene.Find(Card + "/Answers/List").Children);
 
         // A chat reveals the name first (the scripted draw), for 5 units.
         _scene.Click(Card + "/Buttons/Chat");
         Assert.Equal("时间: 90/100", _scene.TextOf("TimeBar/TimeText"));
         Assert.Equal("小王", _scene.TextOf(Card + "/Name"));
         Assert.True(_scene.Shown(Card + "/Name"));
-        Assert.EndsWith("[交流] 小王: 小王\n", _scene.TextOf("Log/LogText"));
+        Assert.EndsWith("[交流] 小王: 小王\n", _scene.TextOf("Log/Viewport/LogText"));
         Assert.True(new FileInfo(_scene.Screenshot("day")).Length > 0);
 
         // The evaluation tells the truth (63) but masks what is still hidden; opening it is free.
@@ -72,17 +72,17 @@ public sealed class DayByClicksTests(RenderHost host) : IDisposable
         Assert.Equal("时间: 90/100", _scene.TextOf("TimeBar/TimeText"));
         _scene.Screenshot("evaluation");
 
-        // Persuading negotiates from the known score, 70.
+        // Persuading negotiates from the score the evaluation showed, 63.
         _scene.Click(Viewing + "Persuade");
         Assert.False(_scene.Shown("Popups/ViewingDetail"));
         Assert.Equal("客户：小王 (爽快型)", _scene.TextOf(Negotiation + "CustomerName"));
-        Assert.Equal("匹配度：70%", _scene.TextOf(Negotiation + "MatchScore"));
-        Assert.Equal("成交意愿: ███████░░░ 70%", _scene.TextOf(Negotiation + "Willingness"));
+        Assert.Equal("匹配度：63%", _scene.TextOf(Negotiation + "MatchScore"));
+        Assert.Equal("成交意愿: ██████░░░░ 63%", _scene.TextOf(Negotiation + "Willingness"));
         Assert.False(_scene.Get<Button>(Negotiation + "Sign").interactable);
         _scene.Click(Negotiation + "Reduce");
         Assert.Equal("已降中介费: 50元", _scene.TextOf(Negotiation + "CommissionCut"));
         _scene.Click(Negotiation + "Bluff");
-        Assert.Equal("成交意愿: ██████████ 95%", _scene.TextOf(Negotiation + "Willingness"));
+        Assert.Equal("成交意愿: █████████░ 88%", _scene.TextOf(Negotiation + "Willingness"));
         Assert.Equal("时间: 85/100", _scene.TextOf("TimeBar/TimeText"));
         _scene.Screenshot("negotiation");
         _scene.Click(Negotiation + "Bluff");
@@ -98,7 +98,7 @@ public sealed class DayByClicksTests(RenderHost host) : IDisposable
             _scene.TextOf("Popups/Deal/Panel/Text"));
         Assert.Equal("时间: 70/100", _scene.TextOf("TimeBar/TimeText"));
         Assert.Equal(["第 1 天", "存款: 6350元", "距交租: 29天", "声誉: 55"], Header());
-        Assert.EndsWith("[成交] 小王 很满意这套海淀 房H2 2800元/月，当场签了合同！ 佣金收入:1350元 (让利50元)\n", _scene.TextOf("Log/LogText"));
+        Assert.EndsWith("[成交] 小王 很满意这套海淀 房H2 2800元/月，当场签了合同！ 佣金收入:1350元 (让利50元)\n", _scene.TextOf("Log/Viewport/LogText"));
         Assert.False(_scene.Shown(Card), "the served customer has left the counter");
         Assert.True(_scene.Shown("Counter/NextCustomer"));
         Assert.Equal(["海淀 · 西二旗站", "海淀 · 西二旗站"], _scene.HouseCards.Select(c => Text(c, "District")));
@@ -124,7 +124,7 @@ public sealed class DayByClicksTests(RenderHost host) : IDisposable
         Assert.Equal("要求: 电梯", _scene.TextOf(Card + "/Requirements"));
         _scene.Click(Card + "/Buttons/Reject");
         Assert.False(_scene.Shown(Card));
-        Assert.EndsWith("[拒绝] 刘阿姨 被拒绝，离开门店\n", _scene.TextOf("Log/LogText"));
+        Assert.EndsWith("[拒绝] 刘阿姨 被拒绝，离开门店\n", _scene.TextOf("Log/Viewport/LogText"));
         Assert.Equal("时间: 70/100", _scene.TextOf("TimeBar/TimeText"));
         Assert.True(_scene.Shown("Counter/NextCustomer"));
 
@@ -135,13 +135,13 @@ public sealed class DayByClicksTests(RenderHost host) : IDisposable
         _scene.Click("Actions/FindHouse");
         Assert.Equal("时间: 60/100", _scene.TextOf("TimeBar/TimeText"));
         Assert.False(_scene.Shown("Actions/FindHouse"));
-        Assert.EndsWith("[找房源] 获得额外房源: 海淀 房H2 2800元/月\n", _scene.TextOf("Log/LogText"));
+        Assert.EndsWith("[找房源] 获得额外房源: 海淀 房H2 2800元/月\n", _scene.TextOf("Log/Viewport/LogText"));
         Assert.Equal(3, _scene.HouseCards.Count);
         _scene.Click("Actions/AutoMatch");
         Assert.Equal("时间: 50/100", _scene.TextOf("TimeBar/TimeText"));
         Assert.EndsWith(
             "[第1天] 带看小李 -> 海淀 房H3 1500元/月，匹配度53%\n[第1天] [成交] 小李 很满意这套海淀 房H3 1500元/月，当场签了合同！ 佣金收入:750元 (让利0元)\n",
-            _scene.TextOf("Log/LogText"));
+            _scene.TextOf("Log/Viewport/LogText"));
         Assert.False(_scene.Shown(Card));
         Assert.Equal(["第 1 天", "存款: 7100元", "距交租: 29天", "声誉: 60"], Header());
 
@@ -154,7 +154,7 @@ public sealed class DayByClicksTests(RenderHost host) : IDisposable
         Assert.False(_scene.Shown(Settlement + "GameOver"));
         Assert.True(_scene.Shown(Settlement + "NextDay"));
         Assert.Empty(ShownActions());
-        Assert.EndsWith("[第1天] 本日结束：收入2100元，支出180元，结余6920元\n[第1天] 服务客户2/3人，距交租还有29天\n", _scene.TextOf("Log/LogText"));
+        Assert.EndsWith("[第1天] 本日结束：收入2100元，支出180元，结余6920元\n[第1天] 服务客户2/3人，距交租还有29天\n", _scene.TextOf("Log/Viewport/LogText"));
         _scene.Screenshot("settlement");
 
         _scene.Click(Settlement + "NextDay");
@@ -181,10 +181,10 @@ public sealed class DayByClicksTests(RenderHost host) : IDisposable
         Assert.Equal("爽快型", _scene.TextOf(Card + "/Personality"));
 
         _scene.Click("Actions/ForceEnd");
-        Assert.EndsWith("[第1天] 今日加班 2 分钟\n", _scene.TextOf("Log/LogText"));
+        Assert.EndsWith("[第1天] 今日加班 2 分钟\n", _scene.TextOf("Log/Viewport/LogText"));
         _scene.Click(Settlement + "Restart");
         Assert.Equal(["第 0 天", "存款: 5000元", "距交租: 30天", "声誉: 50"], Header());
-        Assert.Equal(string.Empty, _scene.TextOf("Log/LogText"));
+        Assert.Equal(string.Empty, _scene.TextOf("Log/Viewport/LogText"));
         Assert.Equal("时间: 0/100", _scene.TextOf("TimeBar/TimeText"));
         Assert.Equal(["StartDay"], ShownActions());
         Assert.False(_scene.Shown("Popups/Settlement"));

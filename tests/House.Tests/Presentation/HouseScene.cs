@@ -6,6 +6,7 @@ using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
 using Platform.Engine.UI;
 using Platform.Engine.UI.Layout;
+using Platform.Engine.UI.Rendering;
 using Platform.Engine.UI.Widgets;
 using TestSupport;
 
@@ -14,18 +15,19 @@ namespace House.Tests.Presentation;
 /// <summary>
 /// The game's built-in scene in a fresh runtime on a fake clock, drawn in the shared offscreen
 /// window. Every frame ticks the engine and then runs the window's UI stage with the test's pointer,
-/// so clicks reach the buttons the way a player's touches do.
+/// so clicks reach the buttons the way a player's touches do. Without a window the scene runs
+/// undrawn and its buttons are pressed through their own click listeners.
 /// </summary>
 public sealed class HouseScene : IDisposable
 {
     private const double FrameSeconds = 1.0 / 60;
 
-    private readonly RenderHost _host;
+    private readonly RenderHost? _host;
     private readonly string _dataPath = TestFiles.NewFolder("house-scene");
 
-    /// <param name="host">The shared window.</param>
+    /// <param name="host">The shared window; none to run undrawn.</param>
     /// <param name="game">How each game is made; the built-in data by default.</param>
-    public HouseScene(RenderHost host, Func<DayCycleManager>? game = null)
+    public HouseScene(RenderHost? host, Func<DayCycleManager>? game = null)
     {
         _host = host;
         var text = BuiltInResources.LoadText("Scenes/House") ?? throw new InvalidOperationException("The game's scene is not among the built-in resources.");
@@ -56,7 +58,7 @@ public sealed class HouseScene : IDisposable
 
         Root = Runtime.ActiveScene.Roots.Single(r => r.Name == "Canvas");
         Panel = Root.GetComponent<InventoryPanel>()!;
-        _host.Show(Root);
+        _host?.Show(Root);
         Frame();
     }
 
@@ -89,7 +91,16 @@ public sealed class HouseScene : IDisposable
     {
         Clock.Advance(seconds);
         Runtime.Tick();
-        _host.Step(x, y, down);
+        _host?.Step(x, y, down);
+    }
+
+    /// <summary>Presses a button that is shown and enabled through its click listeners, as a click on it would; then a frame.</summary>
+    public void Press(string path)
+    {
+        var button = Get<Button>(path);
+        Assert.True(Shown(path) && button.interactable, $"Canvas/{path} cannot be pressed now");
+        button.onClick.Invoke();
+        Frame();
     }
 
     /// <summary>Presses and releases the pointer at the centre of an object that must be on screen.</summary>
@@ -99,6 +110,7 @@ public sealed class HouseScene : IDisposable
         Assert.True(Shown(path), $"Canvas/{path} is not shown, so it cannot be clicked");
         var rect = Screen(path);
         var (x, y) = (rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+        AssertReachable(Find(path), x, y);
         Frame(x, y, true);
         Frame(x, y, false);
         Frame();
@@ -111,10 +123,38 @@ public sealed class HouseScene : IDisposable
         Assert.True(target.SceneObject.ActiveInHierarchy, $"{target.SceneObject.Name} is not shown, so it cannot be clicked");
         var rect = target.GetComponent<LayoutRect>()!.ScreenRect;
         var (x, y) = (rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+        AssertReachable(target.SceneObject, x, y);
         Frame(x, y, true);
         Frame(x, y, false);
         Frame();
     }
+
+    /// <summary>A press at the point would reach the object's button, not something over it or a clip around it.</summary>
+    private void AssertReachable(SceneObject target, float x, float y)
+    {
+        if (target.GetComponent<Button>() is { } button)
+        {
+            Assert.True(ReferenceEquals(button, Window.Ui.ClickTargetAt(new Vec2(x, y))), $"{target.Name} is covered or scrolled out of view at its centre");
+        }
+    }
+
+    /// <summary>Drags the house list with the pointer until the card is wholly in its view.</summary>
+    public void ScrollTo(HouseCardWidget card)
+    {
+        var view = Screen("HouseList/PanelRoot/Scroll");
+        var (x, y) = (view.X + 20, view.Y + (view.Height / 2));
+        Frame(x, y, true);
+        for (var step = 0; step < 60 && CardScreen(card) is var rect && (rect.Y < view.Y || rect.YMax > view.YMax); step++)
+        {
+            y += rect.YMax > view.YMax ? -10 : 10;
+            Frame(x, y, true);
+        }
+
+        Frame(x, y, false);
+        Frame();
+    }
+
+    private static UiRect CardScreen(HouseCardWidget card) => card.GetComponent<LayoutRect>()!.ScreenRect;
 
     /// <summary>The listing cards of the house list, in list order.</summary>
     public IReadOnlyList<HouseCardWidget> HouseCards =>
@@ -128,7 +168,14 @@ public sealed class HouseScene : IDisposable
         }
     }
 
-    public Pixels Capture() => _host.Capture();
+    public Pixels Capture() => Host.Capture();
+
+    /// <summary>What the last frame drew, in screen pixels.</summary>
+    public DrawList DrawList => Window.Ui.DrawList;
+
+    private RenderHost Host => _host ?? throw new InvalidOperationException("This scene runs without a window.");
+
+    private Platform.Engine.MonoGame.WindowHost Window => Host.Window;
 
     /// <summary>Writes what the window shows to "house-{name}.png" beside the tests (or HOUSE_RENDER_DIR).</summary>
     public string Screenshot(string name)
@@ -136,7 +183,7 @@ public sealed class HouseScene : IDisposable
         Frame();
         var folder = Environment.GetEnvironmentVariable("HOUSE_RENDER_DIR") is { Length: > 0 } dir ? dir : AppContext.BaseDirectory;
         var path = Path.Combine(folder, $"house-{name}.png");
-        _host.Window.SaveScreenshot(path);
+        Window.SaveScreenshot(path);
         return path;
     }
 

@@ -78,4 +78,52 @@ public static class ScreenData
     };
 
     public static DayCycleManager Game() => new(Source(), new ScriptedRandom());
+
+    /// <summary>
+    /// Facts a viewing weighs, most of them hidden. 老周 (纠结型) knows only that he needs the metro:
+    /// L1 scores 45 for him on that and 61 in truth, L2 45 either way. 陈总 (挑剔型) knows only that
+    /// he needs a lift: L3 scores 45 for him on that, too little for a picky customer, and 100 in truth.
+    /// </summary>
+    public static DayCycleManager Viewings() => new(
+        new FixedConfigSource
+        {
+            Types =
+            [
+                Type("老周", Personality.纠结型, 2000, 3000,
+                    Fact("近地铁", TagCategory.硬需求, RevelationSource.AlwaysVisible),
+                    Fact("朝南", TagCategory.偏好, RevelationSource.Chat),
+                    Fact("带阳台", TagCategory.偏好, RevelationSource.Viewing)),
+
+                // Dealt as 电梯, 精装修, 近地铁, then 朝南 as the only fact of its source.
+                Type("陈总", Personality.挑剔型, 5000, 8000,
+                    Fact("朝南", TagCategory.偏好, RevelationSource.Scrutinize),
+                    Fact("电梯", TagCategory.硬需求, RevelationSource.AlwaysVisible),
+                    Fact("精装修", TagCategory.硬需求, RevelationSource.Chat),
+                    Fact("近地铁", TagCategory.硬需求, RevelationSource.Viewing)),
+            ],
+            Houses =
+            [
+                House("L1", 2800, "近地铁", "朝南", "带阳台"),
+                House("L2", 2800, "近地铁"),
+                House("L3", 6000, "电梯", "精装修", "近地铁", "朝南"),
+            ],
+            Schedule = [new DaySchedule { Day = 1, CustomerNames = ["老周", "陈总"], HouseIds = ["L1", "L2", "L3"] }],
+        },
+        new ScriptedRandom());
+
+    /// <summary>The game's own customer types with every listing it ships on the first day: the fullest screen it can show.</summary>
+    public static DayCycleManager EveryListing()
+    {
+        var authored = AuthoredData.Source();
+        var houses = authored.LoadHouses();
+        var types = authored.GetCustomerTypes();
+        return new DayCycleManager(
+            new FixedConfigSource
+            {
+                Types = types.ToList(),
+                Houses = houses,
+                Schedule = [new DaySchedule { Day = 1, CustomerNames = types.Select(t => t.Name).Take(3).ToList(), HouseIds = houses.Select(h => h.Id).ToList() }],
+            },
+            new ScriptedRandom());
+    }
 }

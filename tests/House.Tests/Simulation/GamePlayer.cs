@@ -1,26 +1,45 @@
+using System.Globalization;
 using House.Config;
 using House.Core;
-using House.Domain;
-using House.Matching;
+using House.Presentation;
+using House.Tests.Presentation;
+using House.Tests.Support;
 using Platform.Engine.Randomness;
+using Platform.Engine.UI.Widgets;
 
 namespace House.Tests.Simulation;
 
-/// <summary>Plays whole games the way the main screen drives the day cycle, with scripted habits.</summary>
+/// <summary>
+/// Plays whole games on the game's own scene, undrawn, pressing its buttons with a scripted habit:
+/// every choice of listing, viewing, persuasion and deal is the screen's own, so a fault in its
+/// rules shows in the outcome. A screen handler that throws (a button logs and swallows it)
+/// fails the game within the day. The engine log is captured, so the games run in its collection.
+/// </summary>
 public static class GamePlayer
 {
-    public delegate void Strategy(DayCycleManager game);
+    private const string Card = HouseScene.Card;
+    private const string Viewing = "Popups/ViewingDetail/Panel/";
+    private const string Negotiation = "Popups/Negotiation/Panel/";
+
+    public delegate void Strategy(HouseScene screen);
 
     public sealed record Outcome(string Ending, int Savings, int Reputation, int Deals, int Days);
 
     public static Outcome Play(Strategy strategy, IHouseConfigSource source, int seed)
     {
-        var game = new DayCycleManager(source, new SystemRandomSource(seed));
+        using var log = new LogCapture();
+        using var screen = new HouseScene(null, () => new DayCycleManager(source, new SystemRandomSource(seed)));
+        var game = screen.Game;
         do
         {
-            game.StartDay();
-            strategy(game);
-            game.EndDay();
+            screen.Press("Actions/StartDay");
+            strategy(screen);
+            screen.Press("Actions/EndDay");
+            Assert.DoesNotContain(log.Errors, e => e.Contains("at House.", StringComparison.Ordinal));
+            if (screen.Shown("Popups/Settlement/Panel/NextDay"))
+            {
+                screen.Press("Popups/Settlement/Panel/NextDay");
+            }
         }
         while (!game.IsGameOver());
 
@@ -28,133 +47,125 @@ public static class GamePlayer
     }
 
     /// <summary>Sends every customer away.</summary>
-    public static void RejectEveryone(DayCycleManager game)
-    {
-        foreach (var customer in game.TodayCustomers)
-        {
-            customer.CurrentPatience = 0;
-        }
-    }
+    public static void RejectEveryone(HouseScene screen) => EachCustomer(screen, () => { });
 
     /// <summary>Presses auto-match at once: one viewing of the best listing each, on what is visible.</summary>
-    public static void AutoMatchOnly(DayCycleManager game)
-    {
-        foreach (var customer in game.TodayCustomers)
-        {
-            ViewBestMatch(game, customer);
-        }
-    }
+    public static void AutoMatchOnly(HouseScene screen) => screen.Press("Actions/AutoMatch");
 
-    /// <summary>Learns everything about each customer, then views the best match; never negotiates.</summary>
-    public static void BestMatchNeverNegotiate(DayCycleManager game)
+    /// <summary>
+    /// Learns everything about each customer, views the listing the list rates best and takes a
+    /// deal only when the evaluation offers it outright; never negotiates.
+    /// </summary>
+    public static void BestMatchNeverNegotiate(HouseScene screen)
     {
-        FetchExtraListing(game);
-        foreach (var customer in game.TodayCustomers)
+        FetchExtraListing(screen);
+        EachCustomer(screen, () =>
         {
-            RevealEverything(game, customer);
-            ViewBestMatch(game, customer);
-        }
+            RevealEverything(screen);
+            var best = screen.HouseCards.Where(c => Score(c) > 0).OrderByDescending(Score).FirstOrDefault();
+            if (best is not null && View(screen, best) && screen.Shown(Viewing + "Deal"))
+            {
+                screen.Press(Viewing + "Deal");
+            }
+        });
     }
 
     /// <summary>
-    /// Learns everything, then offers the dearest listing the customer can be brought to take:
-    /// a direct deal at a true score of 100, else a negotiation won by bluffing, with no cut.
+    /// Learns everything, then offers the dearest listing the list rates at 60 or more: a direct
+    /// deal when the evaluation offers one, else persuasion won by bluffing, with no cut.
     /// </summary>
-    public static void Shrewd(DayCycleManager game)
+    public static void Shrewd(HouseScene screen)
     {
-        FetchExtraListing(game);
-        foreach (var customer in game.TodayCustomers)
+        FetchExtraListing(screen);
+        EachCustomer(screen, () =>
         {
-            RevealEverything(game, customer);
-            var choice = game.TodayHouses
-                .Where(h => !h.IsRented)
-                .Select(h => (House: h, Result: HouseMatcher.CalculateMatch(h, customer)))
-                .Where(x => !x.Result.HasFatalIssue && x.Result.Score >= 60)
-                .OrderByDescending(x => x.House.Price)
-                .FirstOrDefault();
-            if (choice.House is null)
+            RevealEverything(screen);
+            var choice = screen.HouseCards.Where(c => Score(c) >= 60).OrderByDescending(c => c.HouseData!.Price).FirstOrDefault();
+            if (choice is null || !View(screen, choice))
             {
-                continue;
+                return;
             }
 
-            if (HouseMatcher.CalculateFullMatch(choice.House, customer).Score >= 100)
+            if (screen.Shown(Viewing + "Deal"))
             {
-                game.SpendTime(10);
-                game.NegotiateAndDeal(choice.House, customer, choice.Result, 0);
-                continue;
+                screen.Press(Viewing + "Deal");
+                return;
             }
 
-            var willingness = choice.Result.Score;
-            while (willingness < 100)
+            screen.Press(Viewing + "Persuade");
+            while (!screen.Get<Button>(Negotiation + "Sign").interactable)
             {
-                willingness = Math.Min(100, willingness + BluffEffect(customer.Personality));
-                game.SpendTime(5);
+                screen.Press(Negotiation + "Bluff");
             }
 
-            game.SpendTime(5);
-            game.NegotiateAndDeal(choice.House, customer, choice.Result, 0);
-        }
+            screen.Press(Negotiation + "Sign");
+        });
     }
 
-    private static void ViewBestMatch(DayCycleManager game, CustomerData customer)
+    /// <summary>
+    /// Serves the customers at the counter one after another: the habit acts on each, then one
+    /// still there is sent away and the receipt of a deal closed, and the next one called.
+    /// </summary>
+    private static void EachCustomer(HouseScene screen, Action serve)
     {
-        var best = FindBestMatch(game, customer);
-        if (best is not null)
+        while (screen.Panel.CurrentCustomer is not null)
         {
-            game.SpendTime(10);
-            game.ConductViewing(best, customer);
-        }
-    }
-
-    private static void FetchExtraListing(DayCycleManager game)
-    {
-        if (game.CanFindHouse)
-        {
-            game.SpendTime(10);
-            game.FindHouse();
-        }
-    }
-
-    private static void RevealEverything(DayCycleManager game, CustomerData customer)
-    {
-        if (customer.UnrevealedScrutinizeCount > 0)
-        {
-            game.SpendTime(5);
-            customer.IsScrutinized = true;
-            customer.TryRevealScrutinize(out _);
-        }
-
-        while (customer.UnrevealedChatCount > 0)
-        {
-            game.SpendTime(5);
-            customer.TryRevealChat(game.Random, out _);
-        }
-    }
-
-    /// <summary>The screen's choice: the highest strictly positive score without a fatal price, first on ties.</summary>
-    private static HouseData? FindBestMatch(DayCycleManager game, CustomerData customer)
-    {
-        HouseData? best = null;
-        var bestScore = 0f;
-        foreach (var house in game.TodayHouses.Where(h => !h.IsRented))
-        {
-            var result = HouseMatcher.CalculateMatch(house, customer);
-            if (!result.HasFatalIssue && result.Score > bestScore)
+            serve();
+            if (screen.Shown("Popups/ViewingDetail"))
             {
-                best = house;
-                bestScore = result.Score;
+                screen.Press(Viewing + "Confirm");
+            }
+
+            if (screen.Shown("Popups/Deal"))
+            {
+                screen.Press("Popups/Deal/Panel/Close");
+            }
+
+            if (screen.Shown(Card))
+            {
+                screen.Press(Card + "/Buttons/Reject");
+            }
+
+            if (screen.Shown("Counter/NextCustomer"))
+            {
+                screen.Press("Counter/NextCustomer");
             }
         }
-
-        return best;
     }
 
-    private static float BluffEffect(Personality personality) => personality switch
+    private static void FetchExtraListing(HouseScene screen)
     {
-        Personality.爽快型 => 15,
-        Personality.挑剔型 => 3,
-        Personality.纠结型 => 8,
-        Personality.价格敏感型 => 5,
-        _ => 5,
-    };
+        if (screen.Shown("Actions/FindHouse"))
+        {
+            screen.Press("Actions/FindHouse");
+        }
+    }
+
+    private static void RevealEverything(HouseScene screen)
+    {
+        if (screen.Shown(Card + "/Buttons/Scrutinize"))
+        {
+            screen.Press(Card + "/Buttons/Scrutinize");
+        }
+
+        while (screen.Shown(Card + "/Buttons/Chat"))
+        {
+            screen.Press(Card + "/Buttons/Chat");
+        }
+    }
+
+    /// <summary>Opens the evaluation of a listing through its view button; false when the button does nothing.</summary>
+    private static bool View(HouseScene screen, HouseCardWidget card)
+    {
+        card.ViewButton!.onClick.Invoke();
+        screen.Frame();
+        return screen.Shown("Popups/ViewingDetail");
+    }
+
+    /// <summary>The score the listing's card shows for the customer at the counter.</summary>
+    private static int Score(HouseCardWidget card)
+    {
+        var text = card.SceneObject.FindChild("MatchScore")!.GetComponent<Text>()!.text;
+        return int.Parse(text.AsSpan("匹配度 ".Length, text.Length - "匹配度 ".Length - 1), CultureInfo.InvariantCulture);
+    }
 }

@@ -1,6 +1,7 @@
 namespace House.Tests.Simulation;
 
-/// <summary>Thirty-day games on the built-in data: each habit of play ends the game its own way.</summary>
+/// <summary>Thirty-day games on the built-in data, played on the screen: each habit of play ends the game its own way.</summary>
+[Collection(Support.LogCapture.Collection)]
 public class SimulationTests
 {
     private const int Games = 15;
@@ -8,7 +9,8 @@ public class SimulationTests
     public static TheoryData<string, string> Strategies => new()
     {
         { nameof(GamePlayer.Shrewd), "上岸" },
-        { nameof(GamePlayer.BestMatchNeverNegotiate), "中介之王" },
+        // Without persuasion only the customers a listing fully satisfies sign: enough to get by.
+        { nameof(GamePlayer.BestMatchNeverNegotiate), "活下来了" },
         { nameof(GamePlayer.AutoMatchOnly), "活下来了" },
         { nameof(GamePlayer.RejectEveryone), "回老家" },
     };

@@ -194,6 +194,9 @@ public sealed class SimulatedAdvertisingTests : IDisposable
 
         _scene.FrameUntil(() => _scene.Sdk.Overlay is not null);
         Assert.Equal(["onAdShow"], listener.WaitFor(1));
+        // The request's reward is the SDK's bookkeeping; the advert promises only what the game grants.
+        var details = _scene.Overlay("Card/Details").GetComponent<Platform.Engine.UI.Widgets.Text>()!.text;
+        Assert.Equal("激励视频 · 广告位 12\n看完广告后，奖励由游戏发放", details);
         _scene.Click("Card/ClickArea");
         if (watchToEnd)
         {

@@ -91,19 +91,22 @@ public class PuzzleContentTests
     [InlineData("rice", "3 5", "卜")]
     [InlineData("rice", "2 3 4", "才")]
     [InlineData("rice", "1 2 4 5", "六")]
+    [InlineData("rice", "1 2 3 4 5", "术")]
     public void Strokes_that_visibly_form_a_character_find_it(string levelId, string strokes, string character)
     {
-        CharPuzzleConfig.Reload();
-        var useCase = new ZorGameUseCase();
-        Assert.True(useCase.LoadLevel(levelId));
-        foreach (var index in strokes.Split(' ').Select(int.Parse))
-        {
-            useCase.ToggleStroke(index);
-        }
+        var (result, level) = SubmitOnNewLevel(levelId, strokes);
 
-        Assert.Equal(SubmitResult.Correct, useCase.Submit());
-        Assert.Equal(character, useCase.CurrentLevel!.FoundAnswers.Single().AnswerChar);
+        Assert.Equal(SubmitResult.Correct, result);
+        Assert.Equal(character, level.FoundAnswers.Single().AnswerChar);
     }
+
+    // Shapes that are no common character stay wrong: a rare one (亍) and a radical on its own (冂).
+    [Theory]
+    [InlineData("early", "2 3 5")]
+    [InlineData("field", "0 1")]
+    [InlineData("ancient", "2 3")]
+    public void Strokes_that_form_no_common_character_are_judged_wrong(string levelId, string strokes) =>
+        Assert.Equal(SubmitResult.Wrong, SubmitOnNewLevel(levelId, strokes).Result);
 
     [Fact]
     public void The_committed_stroke_images_are_exactly_what_the_tool_renders()
@@ -156,5 +159,19 @@ public class PuzzleContentTests
             Assert.Null(fault);
             Assert.True(drawn > size, $"{levelId} stroke {stroke.Index} is nearly empty");
         }
+    }
+
+    /// <summary>The strokes (indices separated by spaces) selected on a freshly loaded level and submitted, as a player would.</summary>
+    private static (SubmitResult Result, PuzzleLevel Level) SubmitOnNewLevel(string levelId, string strokes)
+    {
+        CharPuzzleConfig.Reload();
+        var useCase = new ZorGameUseCase();
+        Assert.True(useCase.LoadLevel(levelId));
+        foreach (var index in strokes.Split(' ').Select(int.Parse))
+        {
+            useCase.ToggleStroke(index);
+        }
+
+        return (useCase.Submit(), useCase.CurrentLevel!);
     }
 }

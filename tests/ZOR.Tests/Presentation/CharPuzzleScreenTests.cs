@@ -111,6 +111,24 @@ public sealed class CharPuzzleScreenTests(RenderHost host)
     }
 
     [Fact]
+    public void A_stroke_tapped_while_the_wrong_answer_fades_keeps_its_selected_tint_when_the_fade_ends()
+    {
+        var screen = new PuzzleScreen(host);
+        screen.Submit(); // nothing selected: wrong
+        Assert.Equal("不对哦，再试试", screen.Hint);
+
+        TapKing(screen, 2);
+        Assert.True(screen.FeedbackOpacity > 0, "the fade still runs");
+        screen.Wait(0.6f);
+
+        Assert.Equal(0, screen.FeedbackOpacity);
+        Assert.Equal([2], Selected(screen));
+        Assert.Equal(StrokeView.ColorSelected, StrokeImage(screen, 2).color);
+        Assert.True(IsOrange(PixelOf(screen, KingPoints[2])), $"selected stroke {PixelOf(screen, KingPoints[2])}");
+        Assert.All(new[] { 0, 1, 3 }, stroke => Assert.Equal(StrokeView.ColorNormal, StrokeImage(screen, stroke).color));
+    }
+
+    [Fact]
     public void Clearing_a_level_changes_the_title_and_hint_and_later_submissions_are_duplicates()
     {
         var screen = new PuzzleScreen(host);

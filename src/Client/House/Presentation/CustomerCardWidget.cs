@@ -145,6 +145,11 @@ public sealed class CustomerCardWidget : Component
         var bubble = _bubbleTemplate.Instantiate(_answerFather);
         bubble.SetAsLastSibling();
         bubble.GetComponent<ChatBubbleView>()?.Setup(text);
+        // The answers scroll inside their area: the newest shows at the bottom, older ones above it.
+        if (_answerFather.GetComponentInParent<ScrollView>() is { } scroll)
+        {
+            scroll.VerticalNormalizedPosition = 0;
+        }
     }
 
     public void UpdateMatchScore(float score) =>

@@ -128,6 +128,8 @@ public sealed class InventoryPanel : Component
         SetShown(_autoMatchButton, false);
         SetShown(_findHouseButton, false);
         SetShown(_forceEndButton, false);
+        // The settlement has charged the day's costs: the header under it shows what is left.
+        UpdateHeader();
         UpdateLog();
     }
 
@@ -164,6 +166,8 @@ public sealed class InventoryPanel : Component
 
         _currentCustomer = null;
         ClearCurrentCustomerCard();
+        // Listings let by the viewings leave the list with their view buttons.
+        RefreshHouseList();
         UpdateQueueUI();
         UpdateHeader();
         UpdateTimeDisplay();
@@ -253,8 +257,7 @@ public sealed class InventoryPanel : Component
             if (card is not null)
             {
                 _currentCustomerCard = card;
-                var best = FindBestMatch(_currentCustomer);
-                card.Setup(_currentCustomer, best is null ? null : HouseMatcher.CalculateMatch(best, _currentCustomer).Score);
+                card.Setup(_currentCustomer, BestMatchScore(_currentCustomer));
                 card.ScrutinizeButton?.onClick.AddListener(OnScrutinizeCurrent);
                 card.ChatButton?.onClick.AddListener(OnChatCurrent);
                 card.RejectButton?.onClick.AddListener(OnRejectCurrent);
@@ -262,6 +265,22 @@ public sealed class InventoryPanel : Component
         }
 
         UpdateQueueUI();
+    }
+
+    /// <summary>The known score of the customer's best listing, or null when no listing qualifies.</summary>
+    private float? BestMatchScore(CustomerData customer) =>
+        FindBestMatch(customer) is { } best ? HouseMatcher.CalculateMatch(best, customer).Score : null;
+
+    /// <summary>
+    /// The card's score after what is known or listed has changed; 0 once no listing qualifies,
+    /// so the card never keeps a score that no longer holds.
+    /// </summary>
+    private void RefreshCardMatchScore()
+    {
+        if (_currentCustomerCard is { IsAlive: true } card && _currentCustomer is { } customer)
+        {
+            card.UpdateMatchScore(BestMatchScore(customer) ?? 0);
+        }
     }
 
     /// <summary>The first listing with the highest known score above 0 and no fatal price, or null.</summary>
@@ -298,6 +317,7 @@ public sealed class InventoryPanel : Component
         game.SpendTime(FindHouseCost);
         game.FindHouse();
         RefreshHouseList();
+        RefreshCardMatchScore();
         UpdateTimeDisplay();
         UpdateLog();
         SetShown(_findHouseButton, false);
@@ -353,6 +373,7 @@ public sealed class InventoryPanel : Component
         }
 
         RefreshHouseMatchScores();
+        RefreshCardMatchScore();
         game.AddLog(logTag + customer.Name + ": " + revealed.Content);
     }
 
@@ -423,7 +444,9 @@ public sealed class InventoryPanel : Component
             return;
         }
 
-        var result = HouseMatcher.CalculateMatch(house, customer);
+        // The evaluation offered persuasion on the full score; the negotiation opens on that score,
+        // so what was offered is not then refused for facts the player was never shown.
+        var result = HouseMatcher.CalculateFullMatch(house, customer);
         _popupManager?.HideViewingDetail();
         TryNegotiation(result);
         RefreshHouseList();
@@ -615,6 +638,11 @@ public sealed class InventoryPanel : Component
         }
 
         _logText.text = text.ToString();
+        // The newest lines are the ones to see; older ones scroll up out of the log's panel.
+        if (_logText.SceneObject.GetComponentInParent<ScrollView>() is { } scroll)
+        {
+            scroll.VerticalNormalizedPosition = 0;
+        }
     }
 
     private void RefreshHouseList()

@@ -24,7 +24,11 @@ public static partial class VaskAdSdkRuntime
             _complete(false);
         }
 
-        public void OnAdShow() => EngineLog.Info("[VASK.Ad] Rewarded ad shown. placement:" + _placementKey);
+        public void OnAdShow()
+        {
+            EngineLog.Info("[VASK.Ad] Rewarded ad shown. placement:" + _placementKey);
+            ReportShown(_placementKey);
+        }
 
         public void OnAdClose() => _complete(false);
 

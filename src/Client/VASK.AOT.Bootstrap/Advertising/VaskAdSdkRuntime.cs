@@ -42,6 +42,13 @@ public static partial class VaskAdSdkRuntime
     public static IReadOnlyList<VaskRewardedAdPlacementInfo> RewardedPlacements => GetCatalog()?.Placements ?? [];
 
     /// <summary>
+    /// Raised on the main thread with the placement key when a rewarded advert is on the screen.
+    /// A show that answers false without it had no advert to show (none available, not ready,
+    /// refused), so a caller can tell the player that rather than that the advert was cut short.
+    /// </summary>
+    public static event Action<string>? RewardedAdShown;
+
+    /// <summary>
     /// Starts the SDK after consent. True when an initialisation was started now or earlier; false
     /// when consent is missing, the settings record is missing or invalid, or the start failed.
     /// </summary>
@@ -191,6 +198,7 @@ public static partial class VaskAdSdkRuntime
         _rewardedPlacementCatalog = null;
         IsInitialized = false;
         IsReady = false;
+        RewardedAdShown = null;
     }
 
     /// <summary>The kept settings, else the built-in record once it has loaded and validated; an unusable record is not kept.</summary>
@@ -257,5 +265,18 @@ public static partial class VaskAdSdkRuntime
         IsInitialized = false;
         IsReady = false;
         EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "[VASK.Ad] Init failed. error:{0}", error));
+    }
+
+    /// <summary>Tells the subscribers; one that throws is logged and cannot change the show's outcome.</summary>
+    private static void ReportShown(string placementKey)
+    {
+        try
+        {
+            RewardedAdShown?.Invoke(placementKey);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
     }
 }

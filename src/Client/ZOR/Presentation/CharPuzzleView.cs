@@ -280,11 +280,9 @@ public sealed class CharPuzzleView : Component
             _wrongFeedback.alpha = 0f;
         }
 
-        foreach (var view in _strokeViews)
-        {
-            view.SetStateNormal();
-        }
-
+        // The submission cleared the selection; a stroke tapped while the flash faded is selected
+        // again and keeps its tint, so the tints come from the level, not all back to normal.
+        RefreshStrokeViews();
         _wrongRoutine = null;
     }
 

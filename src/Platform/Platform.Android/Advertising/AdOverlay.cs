@@ -162,10 +162,12 @@ public sealed class AdOverlay : Component
         Fill(tag, Pill).cornerRadius = 12;
         Label(Stretched(tag, "Label"), "广告", 36, ColorRgba.White);
 
+        // The request's reward name and amount are the SDK's bookkeeping, not what the game grants:
+        // the game names its own reward, so the advert only says who gives it.
         var details = ad.Kind.Caption + string.Format(CultureInfo.InvariantCulture, " · 广告位 {0}", ad.Request?.SpaceId ?? 0);
-        if (ad.Kind.IsRewarded && ad.Request is { RewardAmount: > 0 } request)
+        if (ad.Kind.IsRewarded)
         {
-            details += string.Format(CultureInfo.InvariantCulture, "\n看完可获得：{0} ×{1}", request.RewardName, request.RewardAmount);
+            details += "\n看完广告后，奖励由游戏发放";
         }
 
         Label(Span(card, "Details", new Vec2(0.06f, 0.18f), new Vec2(0.94f, 0.34f)), details, 44, new ColorRgba(0.2f, 0.2f, 0.22f));

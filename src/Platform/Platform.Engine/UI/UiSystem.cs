@@ -221,7 +221,7 @@ public sealed class UiSystem
                 DrawList.Add(new DrawCommand(DrawKind.Sprite, screen, color, image.sprite));
                 break;
             case Text text when !string.IsNullOrEmpty(text.text):
-                var layout = text.ForBox(rect.Width, out _);
+                var layout = text.LayoutFor(rect.Width, rect.Height);
                 DrawList.Add(new DrawCommand(DrawKind.Text, screen, color, Text: layout, TextOffsetY: text.VerticalOffset(layout, screen.Height)));
                 break;
         }

@@ -43,9 +43,10 @@ public sealed class TextLayout
     /// Lays out plain text with its spans. Lines wrap at <paramref name="maxWidth"/> (infinity for
     /// no wrapping) and are aligned horizontally inside <paramref name="boxWidth"/>. A layout
     /// given as <paramref name="reuse"/> is laid out again in place, keeping its buffers; it
-    /// must be one nothing draws from any more.
+    /// must be one nothing draws from any more. With <paramref name="breakAtSpacesOnly"/> lines
+    /// break only after white space (or inside a word wider than the line), so words stay whole.
     /// </summary>
-    internal static TextLayout Build(string plain, IReadOnlyList<TextStyleSpan> spans, IFontMetrics metrics, float pixelSize, float maxWidth, float boxWidth, UiAlignment alignment, float lineSpacing, TextLayout? reuse = null)
+    internal static TextLayout Build(string plain, IReadOnlyList<TextStyleSpan> spans, IFontMetrics metrics, float pixelSize, float maxWidth, float boxWidth, UiAlignment alignment, float lineSpacing, TextLayout? reuse = null, bool breakAtSpacesOnly = false)
     {
         var lineHeight = metrics.GetLineHeight(pixelSize) * lineSpacing;
         var layout = reuse ?? new TextLayout(plain, pixelSize, lineHeight);
@@ -93,7 +94,7 @@ public sealed class TextLayout
             }
 
             width += advances[i];
-            if (i + 1 < plain.Length && LineBreaking.CanBreakBetween(c, plain[i + 1]))
+            if (i + 1 < plain.Length && (!breakAtSpacesOnly || LineBreaking.IsSpace(c)) && LineBreaking.CanBreakBetween(c, plain[i + 1]))
             {
                 lastBreak = i + 1;
             }

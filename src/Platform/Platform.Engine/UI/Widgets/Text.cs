@@ -7,10 +7,15 @@ namespace Platform.Engine.UI.Widgets;
 /// <summary>
 /// A text element: size (canvas units per em), colour, alignment, bold, wrapping and rich-text
 /// markup (colour, bold and link tags; see <see cref="RichTextParser"/>). Set <see cref="richText"/>
-/// to false for text from outside, so that its angle brackets show as they are.
+/// to false for text from outside, so that its angle brackets show as they are. Text of varying
+/// length can be made to fit its rectangle: <see cref="minFontSize"/> shrinks it,
+/// <see cref="ellipsis"/> cuts what still does not fit, and <see cref="breakAtSpacesOnly"/>
+/// keeps the words of a list whole.
 /// </summary>
 public sealed class Text : Graphic
 {
+    private const string Ellipsis = "…";
+
     public string text = string.Empty;
     public float fontSize = 14;
     public UiAlignment alignment = UiAlignment.UpperLeft;
@@ -18,6 +23,18 @@ public sealed class Text : Graphic
     public bool wrap = true;
     public bool richText = true;
     public float lineSpacing = 1f;
+
+    /// <summary>
+    /// Above 0: a text that does not fit its rectangle at <see cref="fontSize"/> is drawn at the
+    /// largest size down to this one at which it fits (the smallest when none does).
+    /// </summary>
+    public float minFontSize;
+
+    /// <summary>A text that does not fit even so keeps what fits and ends with "…".</summary>
+    public bool ellipsis;
+
+    /// <summary>Lines break only at white space (or inside a word wider than the line), never inside a word.</summary>
+    public bool breakAtSpacesOnly;
 
     private readonly List<TextStyleSpan> _spans = new();
     private string? _parsedText;
@@ -31,6 +48,10 @@ public sealed class Text : Graphic
     private readonly TextLayout?[] _layouts = new TextLayout?[4];
     private readonly long[] _lastUse = new long[4];
     private long _uses;
+    // The layout drawn when the text had to be made to fit, and what it was made for; a new one
+    // is made for new inputs, so a layout a kept draw list points at is never changed.
+    private FitKey _fittedKey;
+    private TextLayout? _fitted;
 
     public Text()
     {
@@ -77,18 +98,42 @@ public sealed class Text : Graphic
             return null;
         }
 
-        var layout = ForBox(box.Width, out var scale);
+        var layout = LayoutFor(box.Width, box.Height);
+        var scale = Scale();
         var x = (point.X - box.X) * scale;
         var y = (box.YMax - point.Y) * scale;
         return layout.FindLinkAt(x, y, VerticalOffset(layout, box.Height * scale));
     }
 
-    /// <summary>The layout for drawing in a box of the given width (canvas units).</summary>
+    /// <summary>The layout at <see cref="fontSize"/> in a box of the given width (canvas units).</summary>
     internal TextLayout ForBox(float boxWidth, out float scale)
     {
         scale = Scale();
-        var boxPixels = boxWidth * scale;
-        return Layout(new LayoutKey(text, richText, bold, UiFonts.Version, PixelSize(scale), wrap ? boxPixels : float.PositiveInfinity, boxPixels, alignment, lineSpacing));
+        return Layout(Key(PixelSize(scale), boxWidth * scale));
+    }
+
+    /// <summary>
+    /// The layout drawn in a box (canvas units): the one at <see cref="fontSize"/>, or, when it does
+    /// not fit and the text is asked to, a smaller or shortened one that does.
+    /// </summary>
+    internal TextLayout LayoutFor(float boxWidth, float boxHeight)
+    {
+        var natural = ForBox(boxWidth, out var scale);
+        var (width, height) = (boxWidth * scale, boxHeight * scale);
+        if ((minFontSize <= 0 && !ellipsis) || Fits(natural, width, height))
+        {
+            return natural;
+        }
+
+        var least = minFontSize > 0 ? MathF.Min(natural.PixelSize, MathF.Max(1f, MathF.Round(minFontSize * scale))) : natural.PixelSize;
+        var key = new FitKey(Key(natural.PixelSize, width), height, least, ellipsis);
+        if (_fitted is null || !_fittedKey.Equals(key))
+        {
+            _fitted = Fit(key);
+            _fittedKey = key;
+        }
+
+        return _fitted;
     }
 
     /// <summary>Pixels from the box's top to the first line for the vertical alignment.</summary>
@@ -98,8 +143,81 @@ public sealed class Text : Graphic
     private TextLayout Unwrapped(out float scale)
     {
         scale = Scale();
-        return Layout(new LayoutKey(text, richText, bold, UiFonts.Version, PixelSize(scale), float.PositiveInfinity, float.PositiveInfinity, UiAlignment.UpperLeft, lineSpacing));
+        return Layout(new LayoutKey(text, richText, bold, UiFonts.Version, PixelSize(scale), float.PositiveInfinity, float.PositiveInfinity, UiAlignment.UpperLeft, lineSpacing, breakAtSpacesOnly));
     }
+
+    private LayoutKey Key(float pixelSize, float boxPixels) =>
+        new(text, richText, bold, UiFonts.Version, pixelSize, wrap ? boxPixels : float.PositiveInfinity, boxPixels, alignment, lineSpacing, breakAtSpacesOnly);
+
+    private bool Fits(TextLayout layout, float width, float height) =>
+        layout.Width + (bold ? TextLayout.BoldOffset(layout.PixelSize) : 0) <= width + 0.5f && layout.Height <= height + 0.5f;
+
+    /// <summary>
+    /// The largest pixel size from the natural one down to the least that fits; when none does and
+    /// an ellipsis is asked for, the longest start of the text that fits at the least size, with "…".
+    /// </summary>
+    private TextLayout Fit(in FitKey key)
+    {
+        Parse();
+        var layout = Build(_plain, _spans, key.Text.PixelSize, key.Text);
+        for (var smaller = key.Text.PixelSize - 1; smaller >= key.MinPixelSize && !Fits(layout, key.Text.BoxWidth, key.BoxHeight); smaller--)
+        {
+            layout = Build(_plain, _spans, smaller, key.Text);
+        }
+
+        if (!key.Ellipsis || Fits(layout, key.Text.BoxWidth, key.BoxHeight))
+        {
+            return layout;
+        }
+
+        // The longest start that fits with the ellipsis; at least the ellipsis alone.
+        var size = layout.PixelSize;
+        var (low, high) = (0, _plain.Length);
+        var best = Shortened(0, size, key.Text);
+        while (low < high)
+        {
+            var middle = (low + high + 1) / 2;
+            var candidate = Shortened(middle, size, key.Text);
+            if (Fits(candidate, key.Text.BoxWidth, key.BoxHeight))
+            {
+                (best, low) = (candidate, middle);
+            }
+            else
+            {
+                high = middle - 1;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The first <paramref name="length"/> characters (trailing spaces dropped) followed by "…", in the style of the last kept one.</summary>
+    private TextLayout Shortened(int length, float pixelSize, in LayoutKey key)
+    {
+        if (length > 0 && length < _plain.Length && char.IsHighSurrogate(_plain[length - 1]))
+        {
+            length--;
+        }
+
+        var kept = _plain[..length].TrimEnd();
+        var spans = new List<TextStyleSpan>();
+        TextStyleSpan? last = null;
+        foreach (var span in _spans)
+        {
+            var end = Math.Min(span.Start + span.Length, kept.Length);
+            if (span.Start < end)
+            {
+                last = span with { Length = end - span.Start };
+                spans.Add(last.Value);
+            }
+        }
+
+        spans.Add(last is { } style ? style with { Start = kept.Length, Length = Ellipsis.Length } : new TextStyleSpan(kept.Length, Ellipsis.Length, null, bold, null));
+        return Build(kept + Ellipsis, spans, pixelSize, key);
+    }
+
+    private static TextLayout Build(string plain, IReadOnlyList<TextStyleSpan> spans, float pixelSize, in LayoutKey key) =>
+        TextLayout.Build(plain, spans, UiFonts.Metrics, pixelSize, key.MaxWidth, key.BoxWidth, key.Alignment, key.LineSpacing, breakAtSpacesOnly: key.BreakAtSpacesOnly);
 
     private TextLayout Layout(in LayoutKey key)
     {
@@ -120,7 +238,7 @@ public sealed class Text : Graphic
         }
 
         Parse();
-        var layout = TextLayout.Build(_plain, _spans, UiFonts.Metrics, key.PixelSize, key.MaxWidth, key.BoxWidth, key.Alignment, key.LineSpacing, _layouts[oldest]);
+        var layout = TextLayout.Build(_plain, _spans, UiFonts.Metrics, key.PixelSize, key.MaxWidth, key.BoxWidth, key.Alignment, key.LineSpacing, _layouts[oldest], key.BreakAtSpacesOnly);
         _keys[oldest] = key;
         _layouts[oldest] = layout;
         _lastUse[oldest] = _uses;
@@ -153,5 +271,7 @@ public sealed class Text : Graphic
         _parsedBold = bold;
     }
 
-    private readonly record struct LayoutKey(string? Text, bool Rich, bool Bold, int FontVersion, float PixelSize, float MaxWidth, float BoxWidth, UiAlignment Alignment, float LineSpacing);
+    private readonly record struct LayoutKey(string? Text, bool Rich, bool Bold, int FontVersion, float PixelSize, float MaxWidth, float BoxWidth, UiAlignment Alignment, float LineSpacing, bool BreakAtSpacesOnly);
+
+    private readonly record struct FitKey(LayoutKey Text, float BoxHeight, float MinPixelSize, bool Ellipsis);
 }
