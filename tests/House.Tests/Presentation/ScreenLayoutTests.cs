@@ -1,3 +1,4 @@
+using House.Domain;
 using House.Matching;
 using House.Presentation;
 using Platform.Engine;
@@ -96,15 +97,32 @@ public sealed class ScreenLayoutTests(RenderHost host) : IDisposable
         Assert.True(overflows.Count == 0, string.Join("\n", overflows));
     }
 
-    [Fact]
-    public void Every_text_of_the_deal_receipt_stands_at_least_three_to_one_against_its_background()
+    [Theory]
+    [InlineData("Deal", 0f)]
+    [InlineData("ViewingDetail", 100f)]
+    [InlineData("ViewingDetail", 61f)]
+    [InlineData("ViewingDetail", 20f)]
+    public void Every_text_of_the_deal_receipt_and_the_evaluation_stands_at_least_three_to_one_against_its_background(string popup, float score)
     {
-        _scene.Get<HousePopupManager>("Popups").ShowDealPopup("小王", "海淀 房H2 2800元/月\n✅ 预算匹配", 1350);
+        var popups = _scene.Get<HousePopupManager>("Popups");
+        if (popup == "Deal")
+        {
+            popups.ShowDealPopup("小王", "海淀 房H2 2800元/月\n✅ 预算匹配", 1350);
+        }
+        else
+        {
+            _scene.Click("Actions/StartDay");
+            var customer = _scene.Panel.CurrentCustomer!;
+            var house = _scene.Game.TodayHouses[0];
+            // The verdict's colour follows the score: satisfied, hesitating or unhappy.
+            popups.ShowViewingDetail(customer, house, MatchingResult.Create(score, true, null, null, null, null, false));
+        }
+
         _scene.Frame();
-        _scene.Screenshot("deal-receipt");
+        _scene.Screenshot(popup == "Deal" ? "deal-receipt" : "evaluation-" + score);
 
         var checkedRuns = 0;
-        foreach (var text in _scene.Find("Popups/Deal").GetComponentsInChildren<Text>())
+        foreach (var text in _scene.Find("Popups/" + popup).GetComponentsInChildren<Text>())
         {
             var background = Background(text.SceneObject);
             var drawn = Drawn(text);
@@ -117,8 +135,8 @@ public sealed class ScreenLayoutTests(RenderHost host) : IDisposable
             }
         }
 
-        // The commission's yellow, the green tick and the body, and the button's label.
-        Assert.True(checkedRuns >= 4, $"{checkedRuns} runs");
+        // Each coloured run (the commission's yellow, the green tick, the verdict), the body and a button's label.
+        Assert.True(checkedRuns >= 3, $"{checkedRuns} runs");
     }
 
     [Fact]
