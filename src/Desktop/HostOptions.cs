@@ -14,7 +14,7 @@ public sealed class HostOptions
         new("--frames", "N", "frames before the screenshot or the quit of --until-scene (10 by default)", (o, v) => o.Frames = Number("--frames", v, 1, int.MaxValue)),
         new("--scene", "NAME", "start in this built-in scene instead of the boot scene", (o, v) => o.SceneName = v),
         new("--until-scene", "NAME", "quit --frames frames after the first frame of this scene", (o, v) => o.UntilSceneName = v),
-        new("--input-script", "FILE", "play player input from a file (click NAME, wait NAME, scene NAME, screenshot FILE, frames N, log TEXT, quit; one a line)", (o, v) => o.InputScriptPath = v),
+        new("--input-script", "FILE", "play player input from a file (click NAME, try NAME, wait NAME, tap X Y, drag X1 Y1 X2 Y2, scene NAME, screenshot FILE, frames N, log TEXT, quit; one a line)", (o, v) => o.InputScriptPath = v),
         new("--resources", "DIR", "another built-in resources folder", (o, v) => o.ResourcesFolder = v),
         new("--data", "DIR", "the persistent data folder (preferences, content cache, saves, Logs/client.log)", (o, v) => o.DataFolder = v),
         HostOption.Switch("--offline", "play the release built into the application, no download (the services still start, for TapTap and the session)", o => o.Offline = true),

@@ -24,7 +24,7 @@ public sealed class HostStartRefusalTests
     [InlineData("--data {data} --fast", null, 2, "Unknown option '--fast'.")]
     [InlineData("--data {data} --payment maybe", null, 2, "--payment needs pay or cancel, not 'maybe'.")]
     // "{file}" holds the one word "kept": a script of one unknown step.
-    [InlineData("--data {data} --input-script {file}", null, 2, "Input script {file} line 1: unknown step 'kept' (steps: click, wait, scene, screenshot, frames, log, quit).")]
+    [InlineData("--data {data} --input-script {file}", null, 2, "Input script {file} line 1: unknown step 'kept' (steps: click, try, wait, tap, drag, scene, screenshot, frames, log, quit).")]
     [InlineData("--data {data} --input-script {folder}/none.txt", null, 2, "The input script {folder}/none.txt cannot be read: Could not find file")]
     [InlineData("--data {data} --input-script {folder}", null, 2, "The input script {folder} cannot be read: ")]
     [InlineData("--data {data} --compliance later", null, 2, "--compliance needs pass, retry, restart, restricted or none, not 'later'.")]
