@@ -51,6 +51,19 @@ if (options.InputScriptPath is { } scriptPath)
     }
 }
 
+var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
+
+// A scene to wait for that no build scene has may come from the release's packages: their
+// manifests are read on the thread pool while the host sets up, and checked with the other
+// scene names before anything starts.
+var waitedScenes = (inputScript?.Steps.Where(step => step.Kind == InputStepKind.Scene).Select(step => step.Argument) ?? [])
+    .Append(options.UntilSceneName)
+    .OfType<string>()
+    .ToArray();
+var releaseScenes = waitedScenes.Length > 0
+    ? Task.Run(() => ReleaseScenes.BuiltIn(Path.Combine(readOnlyData, "Packages")))
+    : Task.FromResult<IReadOnlyList<string>>([]);
+
 // With no display server the window is drawn offscreen (EGL), so screenshots work anywhere.
 if (Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null
     && Environment.GetEnvironmentVariable("DISPLAY") is null
@@ -94,17 +107,30 @@ if (startsOnline)
     _ = ContentTrust.WarmUpAsync();
 }
 
-var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
-
-// A scene to wait for that no build scene has may come from the release's packages: their
-// manifests are read on the thread pool while the host sets up, and checked below.
-var waitedScenes = (inputScript?.Steps.Where(step => step.Kind == InputStepKind.Scene).Select(step => step.Argument) ?? [])
-    .Append(options.UntilSceneName)
-    .OfType<string>();
-var releaseScenes = waitedScenes.Any(name => !IsBuildScene(name))
-    ? Task.Run(() => ReleaseScenes.BuiltIn(Path.Combine(readOnlyData, "Packages")))
-    : Task.FromResult<IReadOnlyList<string>>([]);
 bool IsKnownScene(string name) => IsBuildScene(name) || releaseScenes.GetAwaiter().GetResult().Contains(name, StringComparer.Ordinal);
+
+// Scene names are refused with the other options, before the data folder, the services or the
+// window are touched: a name no scene has would wait forever.
+if (!IsBuildScene(sceneName))
+{
+    EngineLog.Error($"[Desktop] There is no scene named '{sceneName}'. Scenes: {string.Join(", ", buildList.Select(s => s.Name))}.");
+    return 1;
+}
+
+if (options.UntilSceneName is { } untilScene && !IsKnownScene(untilScene))
+{
+    EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
+        + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes.GetAwaiter().GetResult()).Distinct(StringComparer.Ordinal))}.");
+    return 1;
+}
+
+// A script waiting for a scene no one has would wait out its bound.
+if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene && !IsKnownScene(step.Argument)) is { } unknownScene)
+{
+    Console.Error.WriteLine($"Input script {options.InputScriptPath} line {unknownScene.Line}: there is no scene named '{unknownScene.Argument}'.");
+    return 2;
+}
+
 var persistentData = Path.GetFullPath(options.DataFolder
     ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "VaskClient"));
 if (HostPaths.PrepareDataFolder(persistentData) is { } dataProblem)
@@ -137,11 +163,6 @@ var runtime = new EngineRuntime(new EngineRuntimeOptions
     StartupAssemblies = [typeof(Halvane.Mediation.HalvaneSdk).Assembly, typeof(QEN.Game.Presentation.Shared.SceneTransitionService).Assembly],
 });
 runtime.TargetFrameRate = 60;
-if (!IsBuildScene(sceneName))
-{
-    EngineLog.Error($"[Desktop] There is no scene named '{sceneName}'. Scenes: {string.Join(", ", buildList.Select(s => s.Name))}.");
-    return 1;
-}
 
 var settings = hostSettings.GetAwaiter().GetResult();
 var offline = options.Offline ?? settings.Offline;
@@ -216,16 +237,9 @@ if (startsOnline)
 {
     // Prepared on the thread pool while the window comes up; the records it fills wait for it,
     // so the boot chain's first request finds the services, the trust and a warm connection.
-    // Services that cannot start end the run at once with their one-line error, as when the host
-    // waited for them: the boot chain, already waiting for its records, must not report it again.
-    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount, options.Payment, options.Compliance, offline, () =>
-    {
-        runtimeFolder.Dispose();
-        Environment.Exit(1);
-    });
+    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount, options.Payment, options.Compliance, offline);
 }
-
-if (online is null)
+else
 {
     ContentManager.Initialize(content);
 }
@@ -236,8 +250,48 @@ if (options.ScreenshotPath is null && Environment.GetEnvironmentVariable("SDL_VI
         + "Run under a display to see it, or write a picture with --screenshot FILE --frames N.");
 }
 
-Scenes.LoadScene(sceneName);
-var onlineFailed = false;
+// Every ending the host decides goes the way closing the window does: the engine's quit, run on
+// the main thread, then the loop ends and the services stop. Never an exit from another thread,
+// which would pull the native window library down under the main thread. The first ending's
+// code is the run's.
+var endCode = 0;
+void EndRun(int code)
+{
+    Interlocked.CompareExchange(ref endCode, code, 0);
+    runtime.SynchronizationContext.Post(_ => AppInfo.Quit(), null);
+}
+
+// An online start's first scene begins once its services are there. Its records would wait for
+// them anyway, but services that cannot start (their error is logged) then end the run before
+// any scene could report the failure again or reach for the stored addresses.
+void StartFirstScene(Task? ready)
+{
+    if (ready is { IsCompletedSuccessfully: false })
+    {
+        EndRun(1);
+        return;
+    }
+
+    Scenes.LoadScene(sceneName);
+}
+
+runtime.AddApplicationLoadedHook(() =>
+{
+    // Run in the first frame, before its scene step: a start whose services are ready loads its
+    // scene in that frame, as a start without services does.
+    if (online is null || online.Ready.IsCompleted)
+    {
+        StartFirstScene(online?.Ready);
+        return;
+    }
+
+    _ = online.Ready.ContinueWith(
+        ready => runtime.SynchronizationContext.Post(_ => StartFirstScene(ready), null),
+        CancellationToken.None,
+        TaskContinuationOptions.None,
+        TaskScheduler.Default);
+});
+
 try
 {
     var watch = options.UntilSceneName is null ? null : new SceneWatch(options.UntilSceneName, options.Frames, options.ScreenshotPath);
@@ -248,36 +302,9 @@ try
             ScreenshotFrames = options.Frames,
         },
         runtime);
-
-    // The watched scene may also come from the release's packages; a name no scene has would wait
-    // forever. Checked once the window is made and before it runs: listing those scenes reads
-    // manifests on the thread pool meanwhile. The services are stopped below.
-    if (options.UntilSceneName is { } untilScene && !IsKnownScene(untilScene))
-    {
-        EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
-            + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes.GetAwaiter().GetResult()).Distinct(StringComparer.Ordinal))}.");
-        return 1;
-    }
-
-    // A script waiting for a scene no one has would wait out its bound.
-    if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene && !IsKnownScene(step.Argument)) is { } unknownScene)
-    {
-        Console.Error.WriteLine($"Input script {options.InputScriptPath} line {unknownScene.Line}: there is no scene named '{unknownScene.Argument}'.");
-        return 2;
-    }
-
-    // Services that cannot start (their error is logged) end the run as before, now from the window.
-    _ = online?.Ready.ContinueWith(
-        _ =>
-        {
-            onlineFailed = true;
-            AppInfo.Quit();
-        },
-        CancellationToken.None,
-        TaskContinuationOptions.NotOnRanToCompletion,
-        TaskScheduler.Default);
     watch?.Attach(runtime, window);
     scriptRunner?.Attach(runtime, window);
+
     window.Run();
 
     // The application's objects end with the loop, so the session closes its event socket
@@ -300,6 +327,11 @@ finally
     online?.StopAsync().GetAwaiter().GetResult();
 }
 
+if (endCode != 0)
+{
+    return endCode;
+}
+
 // A script the application quit in the middle of did not do what it was written for.
 if (scriptRunner is { Failed: false, Pending: { } unfinished })
 {
@@ -307,4 +339,4 @@ if (scriptRunner is { Failed: false, Pending: { } unfinished })
     return 1;
 }
 
-return onlineFailed || scriptRunner is { Failed: true } ? 1 : 0;
+return scriptRunner is { Failed: true } ? 1 : 0;

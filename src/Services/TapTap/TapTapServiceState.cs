@@ -13,12 +13,7 @@ namespace Services.TapTap;
 public sealed class TapTapServiceState
 {
     private readonly Lock _lock = new();
-    private readonly List<TapTapServiceAccount> _accounts =
-    [
-        new("星野", "tap-open-0001", "tap-union-0001"),
-        new("青禾", "tap-open-0002", "tap-union-0002"),
-        new("子墨", "tap-open-0003", string.Empty),
-    ];
+    private readonly List<TapTapServiceAccount> _accounts = [.. DemonstrationAccounts];
 
     private readonly Dictionary<string, string> _clients = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TapTapComplianceScript> _scripts = new(StringComparer.Ordinal);
@@ -38,6 +33,14 @@ public sealed class TapTapServiceState
         CloudArchives = new TapTapCloudArchives(Clock, dataFolder);
         Payments = new TapTapPaymentLedger(dataFolder);
     }
+
+    /// <summary>The accounts every service starts with, the ones a host may name before its services run.</summary>
+    public static IReadOnlyList<TapTapServiceAccount> DemonstrationAccounts { get; } =
+    [
+        new("星野", "tap-open-0001", "tap-union-0001"),
+        new("青禾", "tap-open-0002", "tap-union-0002"),
+        new("子墨", "tap-open-0003", string.Empty),
+    ];
 
     public IReadOnlyList<TapTapServiceAccount> Accounts
     {
