@@ -305,6 +305,14 @@ try
     watch?.Attach(runtime, window);
     scriptRunner?.Attach(runtime, window);
 
+    // A player left at the privacy prompt of a window no one sees would wait there without a word;
+    // a run that ends by itself after its screenshot is not left anywhere.
+    if (inputScript is null && (options.ScreenshotPath is null || watch is not null)
+        && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "offscreen")
+    {
+        PrivacyPromptNotice.Attach(runtime, window);
+    }
+
     window.Run();
 
     // The application's objects end with the loop, so the session closes its event socket
