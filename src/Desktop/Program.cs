@@ -51,19 +51,6 @@ if (options.InputScriptPath is { } scriptPath)
     }
 }
 
-var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
-
-// A scene to wait for that no build scene has may come from the release's packages: their
-// manifests are read on the thread pool while the host sets up, and checked with the other
-// scene names before anything starts.
-var waitedScenes = (inputScript?.Steps.Where(step => step.Kind == InputStepKind.Scene).Select(step => step.Argument) ?? [])
-    .Append(options.UntilSceneName)
-    .OfType<string>()
-    .ToArray();
-var releaseScenes = waitedScenes.Length > 0
-    ? Task.Run(() => ReleaseScenes.BuiltIn(Path.Combine(readOnlyData, "Packages")))
-    : Task.FromResult<IReadOnlyList<string>>([]);
-
 // With no display server the window is drawn offscreen (EGL), so screenshots work anywhere.
 if (Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null
     && Environment.GetEnvironmentVariable("DISPLAY") is null
@@ -107,30 +94,17 @@ if (startsOnline)
     _ = ContentTrust.WarmUpAsync();
 }
 
+var readOnlyData = Path.Combine(AppContext.BaseDirectory, "ReadOnlyData");
+
+// A scene to wait for that no build scene has may come from the release's packages: their
+// manifests are read on the thread pool while the host sets up, and checked below.
+var waitedScenes = (inputScript?.Steps.Where(step => step.Kind == InputStepKind.Scene).Select(step => step.Argument) ?? [])
+    .Append(options.UntilSceneName)
+    .OfType<string>();
+var releaseScenes = waitedScenes.Any(name => !IsBuildScene(name))
+    ? Task.Run(() => ReleaseScenes.BuiltIn(Path.Combine(readOnlyData, "Packages")))
+    : Task.FromResult<IReadOnlyList<string>>([]);
 bool IsKnownScene(string name) => IsBuildScene(name) || releaseScenes.GetAwaiter().GetResult().Contains(name, StringComparer.Ordinal);
-
-// Scene names are refused with the other options, before the data folder, the services or the
-// window are touched: a name no scene has would wait forever.
-if (!IsBuildScene(sceneName))
-{
-    EngineLog.Error($"[Desktop] There is no scene named '{sceneName}'. Scenes: {string.Join(", ", buildList.Select(s => s.Name))}.");
-    return 1;
-}
-
-if (options.UntilSceneName is { } untilScene && !IsKnownScene(untilScene))
-{
-    EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
-        + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes.GetAwaiter().GetResult()).Distinct(StringComparer.Ordinal))}.");
-    return 1;
-}
-
-// A script waiting for a scene no one has would wait out its bound.
-if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene && !IsKnownScene(step.Argument)) is { } unknownScene)
-{
-    Console.Error.WriteLine($"Input script {options.InputScriptPath} line {unknownScene.Line}: there is no scene named '{unknownScene.Argument}'.");
-    return 2;
-}
-
 var persistentData = Path.GetFullPath(options.DataFolder
     ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "VaskClient"));
 if (HostPaths.PrepareDataFolder(persistentData) is { } dataProblem)
@@ -176,6 +150,28 @@ if (port == 0 && !(options.StartServices ?? settings.StartServices))
 if (options.Compliance is not null && !(options.StartServices ?? settings.StartServices))
 {
     Console.Error.WriteLine("--compliance scripts the TapTap service this host starts; with --no-services the running services answer compliance their own way.");
+    return 2;
+}
+
+// Scene names are refused with the other options, before anything starts (the services, the
+// window, a consent given on the command line): a name no scene has would wait forever.
+if (!IsBuildScene(sceneName))
+{
+    EngineLog.Error($"[Desktop] There is no scene named '{sceneName}'. Scenes: {string.Join(", ", buildList.Select(s => s.Name))}.");
+    return 1;
+}
+
+if (options.UntilSceneName is { } untilScene && !IsKnownScene(untilScene))
+{
+    EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
+        + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes.GetAwaiter().GetResult()).Distinct(StringComparer.Ordinal))}.");
+    return 1;
+}
+
+// A script waiting for a scene no one has would wait out its bound.
+if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene && !IsKnownScene(step.Argument)) is { } unknownScene)
+{
+    Console.Error.WriteLine($"Input script {options.InputScriptPath} line {unknownScene.Line}: there is no scene named '{unknownScene.Argument}'.");
     return 2;
 }
 
@@ -251,46 +247,44 @@ if (options.ScreenshotPath is null && Environment.GetEnvironmentVariable("SDL_VI
 }
 
 // Every ending the host decides goes the way closing the window does: the engine's quit, run on
-// the main thread, then the loop ends and the services stop. Never an exit from another thread,
-// which would pull the native window library down under the main thread. The first ending's
-// code is the run's.
+// the main thread (at once there, posted to it from elsewhere), then the loop ends and the
+// services stop. Never an exit from another thread, which would pull the native window library
+// down under the main thread. The first ending's code is the run's.
 var endCode = 0;
 void EndRun(int code)
 {
     Interlocked.CompareExchange(ref endCode, code, 0);
-    runtime.SynchronizationContext.Post(_ => AppInfo.Quit(), null);
+    AppInfo.Quit();
 }
 
-// An online start's first scene begins once its services are there. Its records would wait for
-// them anyway, but services that cannot start (their error is logged) then end the run before
-// any scene could report the failure again or reach for the stored addresses.
-void StartFirstScene(Task? ready)
+// An online start's first scene is built in the first frame while the services may still be
+// starting, and starts (its components wake, its records are read) in the second. The first
+// frame ends by waiting for them, as the scene's records would have at its start: services that
+// cannot start (their error is logged) then end the run there, before any scene could report the
+// failure again or reach for the stored addresses.
+Scenes.LoadScene(sceneName);
+if (online is { } onlineStart)
 {
-    if (ready is { IsCompletedSuccessfully: false })
+    var waited = false;
+    runtime.AddFrameStage(() =>
     {
-        EndRun(1);
-        return;
-    }
+        if (waited)
+        {
+            return;
+        }
 
-    Scenes.LoadScene(sceneName);
+        waited = true;
+        try
+        {
+            onlineStart.Ready.GetAwaiter().GetResult();
+        }
+        catch (InvalidOperationException)
+        {
+            // On the main thread the quit takes effect at once: no frame follows this one.
+            EndRun(1);
+        }
+    });
 }
-
-runtime.AddApplicationLoadedHook(() =>
-{
-    // Run in the first frame, before its scene step: a start whose services are ready loads its
-    // scene in that frame, as a start without services does.
-    if (online is null || online.Ready.IsCompleted)
-    {
-        StartFirstScene(online?.Ready);
-        return;
-    }
-
-    _ = online.Ready.ContinueWith(
-        ready => runtime.SynchronizationContext.Post(_ => StartFirstScene(ready), null),
-        CancellationToken.None,
-        TaskContinuationOptions.None,
-        TaskScheduler.Default);
-});
 
 try
 {
