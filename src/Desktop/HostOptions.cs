@@ -14,14 +14,14 @@ public sealed class HostOptions
         new("--frames", "N", "frames before the screenshot or the quit of --until-scene (10 by default)", (o, v) => o.Frames = Number("--frames", v, 1, int.MaxValue)),
         new("--scene", "NAME", "start in this built-in scene instead of the boot scene", (o, v) => o.SceneName = v),
         new("--until-scene", "NAME", "quit --frames frames after the first frame of this scene", (o, v) => o.UntilSceneName = v),
-        new("--input-script", "FILE", "play player input from a file (click NAME, wait NAME, scene NAME, screenshot FILE, frames N, log TEXT, quit; one a line)", (o, v) => o.InputScriptPath = v),
+        new("--input-script", "FILE", "play player input from a file (click NAME, try NAME, wait NAME, tap X Y, drag X1 Y1 X2 Y2, scene NAME, screenshot FILE, frames N, log TEXT, quit; one a line)", (o, v) => o.InputScriptPath = v),
         new("--resources", "DIR", "another built-in resources folder", (o, v) => o.ResourcesFolder = v),
         new("--data", "DIR", "the persistent data folder (preferences, content cache, saves, Logs/client.log)", (o, v) => o.DataFolder = v),
         HostOption.Switch("--offline", "play the release built into the application, no download (the services still start, for TapTap and the session)", o => o.Offline = true),
         HostOption.Switch("--no-services", "use local services already running on --port", o => o.StartServices = false),
         new("--port", "N", "the local services' port (5443 by default; 0 picks a free one)", (o, v) => o.ServicesPort = Number("--port", v, 0, 65535)),
         HostOption.Switch("--accept-privacy", "accept the privacy agreement without the prompt (headless runs)", o => o.AcceptPrivacy = true),
-        new("--taptap-account", "NAME", "approve TapTap logins for this account (name or open id) without the login panel", (o, v) => o.TapTapAccount = v),
+        new("--taptap-account", "NAME", $"approve TapTap logins for this demonstration account ({AccountNames}, or its open id) without the login panel", (o, v) => o.TapTapAccount = DemonstrationAccount(v)),
         new("--compliance", "ANSWER", "pass, retry, restart, restricted or none: how the in-process TapTap service answers every compliance check (none never answers: the check times out)", (o, v) => o.Compliance = ComplianceAnswer(v)),
         new("--payment", "pay|cancel", "answer every store payment this way without the payment panel", (o, v) => o.Payment = PaymentAnswer(v)),
         new("--ad-fault", "NAMES", "faults the simulated advertising platform plays: " + AdvertisingFaults.Names, (o, v) => o.AdvertisingFaults = AdvertisingFaults.Parse(v)),
@@ -80,16 +80,24 @@ public sealed class HostOptions
     /// <summary>Faults the simulated advertising platform plays (--ad-fault, a comma-separated list).</summary>
     public AdvertisingFaults AdvertisingFaults { get; private set; } = AdvertisingFaults.None;
 
-    /// <summary>Parses the options of the table; unknown or incomplete options throw.</summary>
+    /// <summary>
+    /// Parses the options of the table; unknown, incomplete or repeated options throw, so a
+    /// command line is taken whole or not at all (a second value would silently win).
+    /// </summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new HostOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
             var option = Array.Find(Table, o => string.Equals(o.Name, name, StringComparison.Ordinal))
                 ?? throw new ArgumentException($"Unknown option '{name}'.{Environment.NewLine}{Usage}");
+            if (!given.Add(option.Name))
+            {
+                throw new ArgumentException($"Option {name} is given more than once.");
+            }
             if (option.ValueName is null)
             {
                 option.Apply(options, string.Empty);
@@ -105,6 +113,28 @@ public sealed class HostOptions
         }
 
         return options;
+    }
+
+    /// <summary>The demonstration accounts as the usage and the errors name them.</summary>
+    private static string AccountNames
+    {
+        get
+        {
+            var names = TapTapServiceState.DemonstrationAccounts.Select(account => account.Name).ToArray();
+            return names.Length < 2 ? string.Concat(names) : string.Join(", ", names[..^1]) + " or " + names[^1];
+        }
+    }
+
+    /// <summary>
+    /// A login approved for an account the TapTap service does not have would fail at every
+    /// attempt, and the player, who is not asked, could never leave the failure prompt.
+    /// </summary>
+    private static string DemonstrationAccount(string text)
+    {
+        var wanted = text.Trim();
+        return TapTapServiceState.DemonstrationAccounts.Any(account => account.Name == wanted || account.OpenId == wanted)
+            ? wanted
+            : throw new ArgumentException($"--taptap-account needs a demonstration account, {AccountNames} (or its open id), not '{text}'.");
     }
 
     private static bool PaymentAnswer(string text) => text switch

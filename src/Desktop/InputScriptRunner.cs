@@ -3,16 +3,15 @@ using Platform.Engine;
 using Platform.Engine.Logging;
 using Platform.Engine.MonoGame;
 using Platform.Engine.UI.Input;
-using Platform.Engine.UI.Layout;
-using Platform.Engine.UI.Widgets;
 
 namespace Desktop;
 
 /// <summary>
 /// Plays an input script against the running window, one step at a time, from a frame stage that
-/// runs after the UI stage (so this frame's layout and hit areas are current). Clicks go through
-/// the window's pointer, pressed and released at the button's centre, so they take the same way
-/// through the pointer dispatch as a player's. A step that waits longer than
+/// runs after the UI stage (so this frame's layout and hit areas are current). Clicks, taps and
+/// drags go through the window's pointer, one pointer state a frame (a click pressed and released
+/// at the button's centre), so they take the same way through the pointer dispatch as a player's
+/// touches. A step that waits longer than
 /// <see cref="StepBound"/> ends the run with one error line; frame counts wait as long as asked.
 /// Also a log sink: "log" steps look for lines written since the previous "log" step matched.
 /// </summary>
@@ -24,6 +23,9 @@ internal sealed class InputScriptRunner : ILogSink
     /// <summary>The runner's own lines, which "log" steps do not look at.</summary>
     private const string OwnTag = "[Desktop] Input script";
 
+    /// <summary>Frames a drag moves in between its press and its release: far more than the press needs to become a drag.</summary>
+    private const int DragMoves = 8;
+
     private readonly InputScript _script;
     private readonly string _source;
     private readonly Queue<string> _lines = new();
@@ -34,8 +36,8 @@ internal sealed class InputScriptRunner : ILogSink
     private int _index;
     private int _frame;
     private int _stepStartFrame = -1;
-    private int _clickPhase;
-    private Vec2 _clickAt;
+    private Queue<PointerState>? _gesture;
+    private bool _skipped;
     private int _logStepsLeft;
     private int _clickedFrame = -1;
     private long _pressedAt;
@@ -113,10 +115,16 @@ internal sealed class InputScriptRunner : ILogSink
             // How long each step waited, and for a click how much of that the click itself took
             // (press to click, two frames), so a measured run can tell the script's share.
             var waited = $"{_stepClock.Elapsed.TotalMilliseconds:0} ms";
-            var detail = step.Kind == InputStepKind.Click ? $"after {waited}, {(Stopwatch.GetElapsedTime(_pressedAt).TotalMilliseconds):0} ms from press to click" : "after " + waited;
+            var detail = step.Kind switch
+            {
+                InputStepKind.Try when _skipped => "not clickable now: went on",
+                InputStepKind.Click or InputStepKind.Try => $"after {waited}, {(Stopwatch.GetElapsedTime(_pressedAt).TotalMilliseconds):0} ms from press to click",
+                _ => "after " + waited,
+            };
             EngineLog.Info($"{OwnTag} line {step.Line}: {step} ({detail})");
             _index++;
             _stepStartFrame = -1;
+            _skipped = false;
         }
     }
 
@@ -156,77 +164,83 @@ internal sealed class InputScriptRunner : ILogSink
                 return TakeLogLine(step.Argument);
             case InputStepKind.Wait:
                 return FindClickPoint(step.Argument) is not null;
-            default:
-                return Click(step.Argument);
-        }
-    }
-
-    /// <summary>Press in one frame, release in the next, done in the frame the release was dispatched.</summary>
-    private bool Click(string name)
-    {
-        switch (_clickPhase)
-        {
-            case 0:
-                if (FindClickPoint(name) is not { } point)
-                {
-                    return false;
-                }
-
-                _clickAt = point;
-                _pressedAt = Stopwatch.GetTimestamp();
-                _window!.PointerOverride = new PointerState(point.X, point.Y, true);
-                _clickPhase = 1;
-                return false;
-            case 1:
-                _window!.PointerOverride = new PointerState(_clickAt.X, _clickAt.Y, false);
-                _clickPhase = 2;
-                return false;
-            default:
-                _clickPhase = 0;
-                _clickedFrame = _frame;
+            case InputStepKind.Try when _gesture is null && FindClickPoint(step.Argument) is null:
+                _skipped = true;
                 return true;
+            case InputStepKind.Click or InputStepKind.Try:
+                return Play(step, () => FindClickPoint(step.Argument) is { } point ? Click(point) : null);
+            default:
+                return Play(step, () => Gesture(step));
         }
     }
 
     /// <summary>
-    /// The centre of an active, interactable button named <paramref name="name"/> or labelled so,
-    /// when a press there would reach that button (nothing drawn above it catches it first).
+    /// Plays a gesture, one pointer state a frame from the frame it could be made in (it waits
+    /// while <paramref name="make"/> gives none); done in the frame the last state was dispatched in.
     /// </summary>
-    private Vec2? FindClickPoint(string name)
+    private bool Play(InputStep step, Func<Queue<PointerState>?> make)
     {
-        foreach (var scene in new[] { _runtime!.ActiveScene, _runtime.PersistentScene })
+        if (_gesture is null)
         {
-            foreach (var root in scene.Roots)
+            if (make() is not { } gesture)
             {
-                if (!root.ActiveInHierarchy)
-                {
-                    continue;
-                }
-
-                foreach (var button in root.GetComponentsInChildren<Button>())
-                {
-                    if (!button.IsInteractable() || !Names(button, name)
-                        || button.SceneObject.GetComponent<LayoutRect>() is not { } layout)
-                    {
-                        continue;
-                    }
-
-                    var rect = layout.ScreenRect;
-                    var centre = new Vec2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
-                    if (rect.Width > 0 && rect.Height > 0 && ReferenceEquals(_window!.Ui.ClickTargetAt(centre), button))
-                    {
-                        return centre;
-                    }
-                }
+                return false;
             }
+
+            if (gesture.Where(state => !Inside(state)).Select(state => (PointerState?)state).FirstOrDefault() is { } outside)
+            {
+                Failed = true;
+                EngineLog.Error($"{OwnTag} {_source} line {step.Line} ({step}): the point {outside.X:0.#} {outside.Y:0.#} is outside the window "
+                    + $"({_window!.BackBufferWidth} x {_window.BackBufferHeight}).");
+                AppInfo.Quit();
+                return false;
+            }
+
+            _gesture = gesture;
+            _pressedAt = Stopwatch.GetTimestamp();
         }
 
-        return null;
+        if (_gesture.TryDequeue(out var next))
+        {
+            _window!.PointerOverride = next;
+            return false;
+        }
+
+        _gesture = null;
+        _clickedFrame = _frame;
+        return true;
     }
 
-    private static bool Names(Button button, string name) =>
-        string.Equals(button.SceneObject.Name, name, StringComparison.Ordinal)
-        || string.Equals(button.SceneObject.GetComponentInChildren<Text>()?.text.Trim(), name, StringComparison.Ordinal);
+    private bool Inside(PointerState state) =>
+        state.X >= 0 && state.Y >= 0 && state.X < _window!.BackBufferWidth && state.Y < _window.BackBufferHeight;
+
+    /// <summary>A press in one frame and the release in the next, at one point.</summary>
+    private static Queue<PointerState> Click(Vec2 point) =>
+        new([new PointerState(point.X, point.Y, true), new PointerState(point.X, point.Y, false)]);
+
+    /// <summary>A tap's press and release, or a drag's press, its moves in even steps and its release.</summary>
+    private static Queue<PointerState> Gesture(InputStep step)
+    {
+        var points = step.Points;
+        if (step.Kind == InputStepKind.Tap)
+        {
+            return Click(new Vec2(points[0], points[1]));
+        }
+
+        var (from, to) = (new Vec2(points[0], points[1]), new Vec2(points[2], points[3]));
+        var states = new Queue<PointerState>();
+        states.Enqueue(new PointerState(from.X, from.Y, true));
+        for (var i = 1; i <= DragMoves; i++)
+        {
+            var at = from + ((to - from) * (i / (float)DragMoves));
+            states.Enqueue(new PointerState(at.X, at.Y, true));
+        }
+
+        states.Enqueue(new PointerState(to.X, to.Y, false));
+        return states;
+    }
+
+    private Vec2? FindClickPoint(string name) => ClickTargets.Find(_runtime!, _window!.Ui, name);
 
     /// <summary>Drops lines up to the first one containing the text; true when one did.</summary>
     private bool TakeLogLine(string text)
@@ -252,7 +266,7 @@ internal sealed class InputScriptRunner : ILogSink
 
     private static string Missing(InputStep step) => step.Kind switch
     {
-        InputStepKind.Click or InputStepKind.Wait => $"no active, interactable button named or labelled '{step.Argument}' could be clicked",
+        InputStepKind.Click or InputStepKind.Try or InputStepKind.Wait => $"no active, interactable button named or labelled '{step.Argument}' could be clicked",
         InputStepKind.Scene => $"scene {step.Argument} did not start",
         InputStepKind.Log => $"no log line contained '{step.Argument}'",
         _ => "it did not finish",

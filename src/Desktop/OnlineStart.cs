@@ -23,19 +23,16 @@ internal sealed class OnlineStart
     private TapSdk? _tapSdk;
     private Platform.Purchasing.PurchasingService? _purchasing;
 
-    private readonly Action _servicesFailed;
-
-    private OnlineStart(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, bool? payment, TapTapComplianceScript? compliance, bool offline, Action servicesFailed)
+    private OnlineStart(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, bool? payment, TapTapComplianceScript? compliance, bool offline)
     {
-        _servicesFailed = servicesFailed;
         // Read here, before the records wait for the work: the services need the TapTap clients
         // from them, and the work must not wait for itself.
         var tapTapClients = startServices ? LocalServices.TapTapClients() : [];
-        _work = Task.Run(() => PrepareAsync(configuration, content, port, startServices, tapTapClients, dataFolder, tapTapAccount, payment, compliance, offline));
+        _work = Task.Run(() => PrepareOrReportAsync(configuration, content, port, startServices, tapTapClients, dataFolder, tapTapAccount, payment, compliance, offline));
         configuration.SetWhenReady(_work, [.. LocalServices.ConfiguredRecords, .. LocalServices.RecordsBeforeTapSdk]);
     }
 
-    /// <summary>Completes once everything is in place; fails when the services could not start (their error is logged).</summary>
+    /// <summary>Completes once everything is in place; fails when it could not be (the reason is logged, in one line).</summary>
     public Task Ready => _work;
 
     /// <summary>
@@ -43,13 +40,11 @@ internal sealed class OnlineStart
     /// <paramref name="dataFolder"/> the persistent data folder (the TapTap SDK keeps its account
     /// there) and <paramref name="tapTapAccount"/> the account whose logins are approved without the panel.
     /// </summary>
-    /// <paramref name="servicesFailed"/> runs on the thread pool when the in-process services cannot
-    /// start (their error is logged by then), before any record waiting for them gives up.
     /// <paramref name="payment"/> answers every store payment without the payment panel when given,
     /// <paramref name="compliance"/> every compliance check of the in-process TapTap service;
     /// <paramref name="offline"/> plays the built-in release, so services started here need not serve one.
-    public static OnlineStart Begin(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, bool? payment, TapTapComplianceScript? compliance, bool offline, Action servicesFailed) =>
-        new(configuration, content, port, startServices, dataFolder, tapTapAccount, payment, compliance, offline, servicesFailed);
+    public static OnlineStart Begin(HostConfiguration configuration, ContentSettings content, int port, bool startServices, string dataFolder, string? tapTapAccount, bool? payment, TapTapComplianceScript? compliance, bool offline) =>
+        new(configuration, content, port, startServices, dataFolder, tapTapAccount, payment, compliance, offline);
 
     /// <summary>Waits for the preparation however it ends, then stops the services it started and closes the connections.</summary>
     public async Task StopAsync()
@@ -73,7 +68,30 @@ internal sealed class OnlineStart
         }
     }
 
-    private async Task PrepareAsync(
+    private async Task PrepareOrReportAsync(
+        HostConfiguration configuration, ContentSettings content, int port, bool startServices, IReadOnlyList<(string Id, string Token)> tapTapClients, string dataFolder, string? tapTapAccount, bool? payment, TapTapComplianceScript? compliance, bool offline)
+    {
+        bool prepared;
+        try
+        {
+            prepared = await PrepareAsync(configuration, content, port, startServices, tapTapClients, dataFolder, tapTapAccount, payment, compliance, offline).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // Whatever went wrong (a root certificate that cannot be read, a folder that cannot be
+            // made) is told here once: the run ends on it, and nothing else reports it.
+            Platform.Engine.Logging.EngineLog.Error("[Desktop] The online start failed: " + ex.Message);
+            throw new InvalidOperationException("the online start failed.", ex);
+        }
+
+        if (!prepared)
+        {
+            throw new InvalidOperationException("the local services did not start.");
+        }
+    }
+
+    /// <summary>False when the in-process services did not start (their error is logged).</summary>
+    private async Task<bool> PrepareAsync(
         HostConfiguration configuration, ContentSettings content, int port, bool startServices, IReadOnlyList<(string Id, string Token)> tapTapClients, string dataFolder, string? tapTapAccount, bool? payment, TapTapComplianceScript? compliance, bool offline)
     {
         string root;
@@ -83,8 +101,7 @@ internal sealed class OnlineStart
             _services = await LocalServices.StartAsync(port, tapTapClients, LocalServices.StateFolderOf(dataFolder), compliance, servesRelease: !offline).ConfigureAwait(false);
             if (_services is null)
             {
-                _servicesFailed();
-                throw new InvalidOperationException("the local services did not start.");
+                return false;
             }
 
             LocalServices.PointClientAt(configuration, _services.BaseAddress, _services.RootCertificatePath, _services.ReleaseAddressTemplate);
@@ -110,5 +127,6 @@ internal sealed class OnlineStart
             PinnedRootCertificatePath = root,
             Connections = _connections,
         });
+        return true;
     }
 }

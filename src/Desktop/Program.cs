@@ -137,11 +137,6 @@ var runtime = new EngineRuntime(new EngineRuntimeOptions
     StartupAssemblies = [typeof(Halvane.Mediation.HalvaneSdk).Assembly, typeof(QEN.Game.Presentation.Shared.SceneTransitionService).Assembly],
 });
 runtime.TargetFrameRate = 60;
-if (!IsBuildScene(sceneName))
-{
-    EngineLog.Error($"[Desktop] There is no scene named '{sceneName}'. Scenes: {string.Join(", ", buildList.Select(s => s.Name))}.");
-    return 1;
-}
 
 var settings = hostSettings.GetAwaiter().GetResult();
 var offline = options.Offline ?? settings.Offline;
@@ -155,6 +150,28 @@ if (port == 0 && !(options.StartServices ?? settings.StartServices))
 if (options.Compliance is not null && !(options.StartServices ?? settings.StartServices))
 {
     Console.Error.WriteLine("--compliance scripts the TapTap service this host starts; with --no-services the running services answer compliance their own way.");
+    return 2;
+}
+
+// Scene names are refused with the other options, before anything starts (the services, the
+// window, a consent given on the command line): a name no scene has would wait forever.
+if (!IsBuildScene(sceneName))
+{
+    EngineLog.Error($"[Desktop] There is no scene named '{sceneName}'. Scenes: {string.Join(", ", buildList.Select(s => s.Name))}.");
+    return 1;
+}
+
+if (options.UntilSceneName is { } untilScene && !IsKnownScene(untilScene))
+{
+    EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
+        + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes.GetAwaiter().GetResult()).Distinct(StringComparer.Ordinal))}.");
+    return 1;
+}
+
+// A script waiting for a scene no one has would wait out its bound.
+if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene && !IsKnownScene(step.Argument)) is { } unknownScene)
+{
+    Console.Error.WriteLine($"Input script {options.InputScriptPath} line {unknownScene.Line}: there is no scene named '{unknownScene.Argument}'.");
     return 2;
 }
 
@@ -216,16 +233,9 @@ if (startsOnline)
 {
     // Prepared on the thread pool while the window comes up; the records it fills wait for it,
     // so the boot chain's first request finds the services, the trust and a warm connection.
-    // Services that cannot start end the run at once with their one-line error, as when the host
-    // waited for them: the boot chain, already waiting for its records, must not report it again.
-    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount, options.Payment, options.Compliance, offline, () =>
-    {
-        runtimeFolder.Dispose();
-        Environment.Exit(1);
-    });
+    online = OnlineStart.Begin(hostConfiguration, content, port, options.StartServices ?? settings.StartServices, persistentData, options.TapTapAccount, options.Payment, options.Compliance, offline);
 }
-
-if (online is null)
+else
 {
     ContentManager.Initialize(content);
 }
@@ -236,8 +246,46 @@ if (options.ScreenshotPath is null && Environment.GetEnvironmentVariable("SDL_VI
         + "Run under a display to see it, or write a picture with --screenshot FILE --frames N.");
 }
 
+// Every ending the host decides goes the way closing the window does: the engine's quit, run on
+// the main thread (at once there, posted to it from elsewhere), then the loop ends and the
+// services stop. Never an exit from another thread, which would pull the native window library
+// down under the main thread. The first ending's code is the run's.
+var endCode = 0;
+void EndRun(int code)
+{
+    Interlocked.CompareExchange(ref endCode, code, 0);
+    AppInfo.Quit();
+}
+
+// An online start's first scene is built in the first frame while the services may still be
+// starting, and starts (its components wake, its records are read) in the second. The first
+// frame ends by waiting for them, as the scene's records would have at its start: services that
+// cannot start (their error is logged) then end the run there, before any scene could report the
+// failure again or reach for the stored addresses.
 Scenes.LoadScene(sceneName);
-var onlineFailed = false;
+if (online is { } onlineStart)
+{
+    var waited = false;
+    runtime.AddFrameStage(() =>
+    {
+        if (waited)
+        {
+            return;
+        }
+
+        waited = true;
+        try
+        {
+            onlineStart.Ready.GetAwaiter().GetResult();
+        }
+        catch (InvalidOperationException)
+        {
+            // On the main thread the quit takes effect at once: no frame follows this one.
+            EndRun(1);
+        }
+    });
+}
+
 try
 {
     var watch = options.UntilSceneName is null ? null : new SceneWatch(options.UntilSceneName, options.Frames, options.ScreenshotPath);
@@ -248,36 +296,17 @@ try
             ScreenshotFrames = options.Frames,
         },
         runtime);
-
-    // The watched scene may also come from the release's packages; a name no scene has would wait
-    // forever. Checked once the window is made and before it runs: listing those scenes reads
-    // manifests on the thread pool meanwhile. The services are stopped below.
-    if (options.UntilSceneName is { } untilScene && !IsKnownScene(untilScene))
-    {
-        EngineLog.Error($"[Desktop] There is no scene named '{untilScene}' to wait for. Scenes: "
-            + $"{string.Join(", ", buildList.Select(s => s.Name).Concat(releaseScenes.GetAwaiter().GetResult()).Distinct(StringComparer.Ordinal))}.");
-        return 1;
-    }
-
-    // A script waiting for a scene no one has would wait out its bound.
-    if (inputScript?.Steps.FirstOrDefault(step => step.Kind == InputStepKind.Scene && !IsKnownScene(step.Argument)) is { } unknownScene)
-    {
-        Console.Error.WriteLine($"Input script {options.InputScriptPath} line {unknownScene.Line}: there is no scene named '{unknownScene.Argument}'.");
-        return 2;
-    }
-
-    // Services that cannot start (their error is logged) end the run as before, now from the window.
-    _ = online?.Ready.ContinueWith(
-        _ =>
-        {
-            onlineFailed = true;
-            AppInfo.Quit();
-        },
-        CancellationToken.None,
-        TaskContinuationOptions.NotOnRanToCompletion,
-        TaskScheduler.Default);
     watch?.Attach(runtime, window);
     scriptRunner?.Attach(runtime, window);
+
+    // A player left at the privacy prompt of a window no one sees would wait there without a word;
+    // a run that ends by itself after its screenshot is not left anywhere.
+    if (inputScript is null && (options.ScreenshotPath is null || watch is not null)
+        && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") == "offscreen")
+    {
+        PrivacyPromptNotice.Attach(runtime, window);
+    }
+
     window.Run();
 
     // The application's objects end with the loop, so the session closes its event socket
@@ -300,6 +329,11 @@ finally
     online?.StopAsync().GetAwaiter().GetResult();
 }
 
+if (endCode != 0)
+{
+    return endCode;
+}
+
 // A script the application quit in the middle of did not do what it was written for.
 if (scriptRunner is { Failed: false, Pending: { } unfinished })
 {
@@ -307,4 +341,4 @@ if (scriptRunner is { Failed: false, Pending: { } unfinished })
     return 1;
 }
 
-return onlineFailed || scriptRunner is { Failed: true } ? 1 : 0;
+return scriptRunner is { Failed: true } ? 1 : 0;

@@ -15,21 +15,25 @@ internal static class HostProcess
     /// Runs the host with the arguments drawing offscreen (unless the environment given says
     /// otherwise; a null value removes a variable) and gives what it did. With a line to wait for,
     /// the host is sent SIGTERM once it has written a line containing it and, when given,
-    /// <paramref name="whileRunning"/> has finished with the output written so far.
+    /// <paramref name="whileRunning"/> has finished with the output written so far; with
+    /// <paramref name="terminate"/> false it is left to end by itself. <paramref name="host"/>
+    /// runs another copy of the host than <see cref="HostPath"/>.
     /// </summary>
     public static async Task<HostRun> RunAsync(
         IEnumerable<string> arguments,
         TimeSpan timeout,
         IReadOnlyDictionary<string, string?>? environment = null,
         string? terminateAfter = null,
-        Func<string, Task>? whileRunning = null)
+        Func<string, Task>? whileRunning = null,
+        bool terminate = true,
+        string? host = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(HostPath);
+        start.ArgumentList.Add(host ?? HostPath);
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
@@ -100,7 +104,10 @@ internal static class HostProcess
                     throw;
                 }
 
-                using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                if (terminate)
+                {
+                    using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                }
             }
 
             await exit;

@@ -22,9 +22,14 @@ public sealed class HostStartRefusalTests
     [InlineData("--data {data} --frames 0", null, 2, "--frames needs a whole number from 1 to 2147483647, not '0'.")]
     [InlineData("--data {data} --port", null, 2, "Option --port needs a value (N).")]
     [InlineData("--data {data} --fast", null, 2, "Unknown option '--fast'.")]
+    // A command line is taken whole: a second value would silently win over the first.
+    [InlineData("--data {data} --port 0 --port 1", null, 2, "Option --port is given more than once.")]
+    [InlineData("--data {data} --offline --accept-privacy --offline", null, 2, "Option --offline is given more than once.")]
+    // An account the TapTap service does not have would fail every login of the run.
+    [InlineData("--data {data} --taptap-account 无名", null, 2, "--taptap-account needs a demonstration account, 星野, 青禾 or 子墨 (or its open id), not '无名'.")]
     [InlineData("--data {data} --payment maybe", null, 2, "--payment needs pay or cancel, not 'maybe'.")]
     // "{file}" holds the one word "kept": a script of one unknown step.
-    [InlineData("--data {data} --input-script {file}", null, 2, "Input script {file} line 1: unknown step 'kept' (steps: click, wait, scene, screenshot, frames, log, quit).")]
+    [InlineData("--data {data} --input-script {file}", null, 2, "Input script {file} line 1: unknown step 'kept' (steps: click, try, wait, tap, drag, scene, screenshot, frames, log, quit).")]
     [InlineData("--data {data} --input-script {folder}/none.txt", null, 2, "The input script {folder}/none.txt cannot be read: Could not find file")]
     [InlineData("--data {data} --input-script {folder}", null, 2, "The input script {folder} cannot be read: ")]
     [InlineData("--data {data} --compliance later", null, 2, "--compliance needs pass, retry, restart, restricted or none, not 'later'.")]
@@ -52,6 +57,8 @@ public sealed class HostStartRefusalTests
             Assert.Matches(string.Join(".*", Fill(message).Split('*').Select(Regex.Escape)), run.Errors);
             Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
             Assert.DoesNotContain("Unhandled exception", run.Errors, StringComparison.Ordinal);
+            // Refused before anything starts: no services came up to be stopped again.
+            Assert.DoesNotContain("Local services", run.Errors, StringComparison.Ordinal);
             Assert.Equal("kept", File.ReadAllText(file));
             Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
             Assert.Empty(Directory.EnumerateFiles(root, "*.png*", SearchOption.AllDirectories));

@@ -18,6 +18,8 @@ public sealed class InputScriptHostTests
     // Refusing quits the application while the script still waits for a scene.
     [InlineData("click 不同意并退出\nscene Home", 1, "E [Desktop] The application quit while the input script {script} waited at line 2 (scene Home).", null)]
     // A picture that cannot be written (here the folder takes no files) ends the run in one line.
+    // A tap or drag beyond the window would press nothing a player could: the run ends saying where.
+    [InlineData("tap 5000 10\nquit", 1, "E [Desktop] Input script {script} line 1 (tap 5000 10): the point 5000 10 is outside the window (540 x 960).", null)]
     [InlineData("screenshot /sys/shot.png\nquit", 1, "E [Desktop] Input script {script} line 1 (screenshot /sys/shot.png): the picture could not be written (", null)]
     public async Task The_script_plays_against_the_boot_scene_and_a_step_it_cannot_do_ends_the_run(string script, int exitCode, string line, string? accepted)
     {

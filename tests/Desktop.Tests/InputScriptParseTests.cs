@@ -27,10 +27,30 @@ public sealed class InputScriptParseTests
         Assert.Equal(["click 同意并继续", "frames 30", "quit"], script.Steps.Where((_, i) => i is 0 or 4 or 6).Select(step => step.ToString()));
     }
 
+    [Fact]
+    public void Taps_and_drags_keep_their_window_points_and_try_its_name()
+    {
+        var script = InputScript.Parse(["tap 120 300.5", "drag  270 800\t270  200 ", "try 重新登录", "tap 0 0"], "s.txt");
+
+        Assert.Equal(["tap 120 300.5", "drag 270 800 270 200", "try 重新登录", "tap 0 0"], script.Steps.Select(step => step.ToString()));
+        Assert.Equal([[120f, 300.5f], [270f, 800f, 270f, 200f], [], [0f, 0f]], script.Steps.Select(step => step.Points.ToArray()));
+        Assert.Equal([InputStepKind.Tap, InputStepKind.Drag, InputStepKind.Try, InputStepKind.Tap], script.Steps.Select(step => step.Kind));
+    }
+
     [Theory]
-    [InlineData("tap Server_s001", "Input script s.txt line 2: unknown step 'tap' (steps: click, wait, scene, screenshot, frames, log, quit).")]
-    [InlineData("Click Server_s001", "Input script s.txt line 2: unknown step 'Click' (steps: click, wait, scene, screenshot, frames, log, quit).")]
+    [InlineData("press Server_s001", "Input script s.txt line 2: unknown step 'press' (steps: click, try, wait, tap, drag, scene, screenshot, frames, log, quit).")]
+    [InlineData("Click Server_s001", "Input script s.txt line 2: unknown step 'Click' (steps: click, try, wait, tap, drag, scene, screenshot, frames, log, quit).")]
     [InlineData("click", "Input script s.txt line 2: click needs a name.")]
+    [InlineData("try", "Input script s.txt line 2: try needs a name.")]
+    [InlineData("tap Server_s001", "Input script s.txt line 2: tap needs a window point X Y (two numbers from 0, in pixels), not 'Server_s001'.")]
+    [InlineData("tap 120", "Input script s.txt line 2: tap needs a window point X Y (two numbers from 0, in pixels), not '120'.")]
+    [InlineData("tap 120 300 4", "Input script s.txt line 2: tap needs a window point X Y (two numbers from 0, in pixels), not '120 300 4'.")]
+    [InlineData("tap -5 300", "Input script s.txt line 2: tap needs a window point X Y (two numbers from 0, in pixels), not '-5 300'.")]
+    [InlineData("tap 1e3 300", "Input script s.txt line 2: tap needs a window point X Y (two numbers from 0, in pixels), not '1e3 300'.")]
+    [InlineData("tap 12,5 300", "Input script s.txt line 2: tap needs a window point X Y (two numbers from 0, in pixels), not '12,5 300'.")]
+    [InlineData("tap", "Input script s.txt line 2: tap needs a window point X Y (two numbers from 0, in pixels), not ''.")]
+    [InlineData("drag 270 800 270", "Input script s.txt line 2: drag needs a window point to press and one to release, X1 Y1 X2 Y2 (four numbers from 0, in pixels), not '270 800 270'.")]
+    [InlineData("drag 270 800 to 200", "Input script s.txt line 2: drag needs a window point to press and one to release, X1 Y1 X2 Y2 (four numbers from 0, in pixels), not '270 800 to 200'.")]
     [InlineData("scene   ", "Input script s.txt line 2: scene needs a name.")]
     [InlineData("wait", "Input script s.txt line 2: wait needs a name.")]
     [InlineData("screenshot", "Input script s.txt line 2: screenshot needs a file.")]
@@ -52,6 +72,6 @@ public sealed class InputScriptParseTests
     public void A_script_without_steps_is_refused(string text)
     {
         var error = Assert.Throws<ArgumentException>(() => InputScript.Parse(text.Length == 0 ? [] : text.Split('\n'), "s.txt"));
-        Assert.Equal("Input script s.txt has no steps (steps: click, wait, scene, screenshot, frames, log, quit).", error.Message);
+        Assert.Equal("Input script s.txt has no steps (steps: click, try, wait, tap, drag, scene, screenshot, frames, log, quit).", error.Message);
     }
 }

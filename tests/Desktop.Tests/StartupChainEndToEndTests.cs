@@ -99,7 +99,8 @@ public sealed class StartupChainEndToEndTests
         return log;
     }
 
-    private static void AssertInOrder(string log, params string[] lines)
+    /// <summary>Every line is in the log, in this order.</summary>
+    internal static void AssertInOrder(string log, params string[] lines)
     {
         var at = lines.Select(line => log.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.True(at.All(index => index >= 0) && at.Order().SequenceEqual(at), $"{string.Join(",", at)}: {log}");

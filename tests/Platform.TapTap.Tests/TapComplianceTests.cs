@@ -98,15 +98,19 @@ public sealed class TapComplianceTests(TapServicesFixture fixture) : IClassFixtu
         Assert.Equal(1200, await FirstAnswerAsync(scripted));
     }
 
-    public static TheoryData<string, Func<TapAccount, TapAccount>, string> Refused => new()
+    public static TheoryData<string, Func<TapAccount, TapAccount>, string, int, bool> Refused => new()
     {
-        { "a changed MAC key", a => a with { AccessToken = a.AccessToken! with { MacKey = a.AccessToken.MacKey + "x" } }, "tap-open-0002" },
-        { "another account's user id", a => a, "tap-open-0001" },
+        // The token no longer passes the service's check (its services were reset, say): the
+        // account is logged out, so a retried check cannot trap the player; the next login asks.
+        { "a changed MAC key", a => a with { AccessToken = a.AccessToken! with { MacKey = a.AccessToken.MacKey + "x" } }, "tap-open-0002", TapComplianceModule.CodeLoggedOut, false },
+        { "an unknown key id", a => a with { AccessToken = a.AccessToken! with { Kid = "kid-of-another-service" } }, "tap-open-0002", TapComplianceModule.CodeLoggedOut, false },
+        // The token is fine, the check is not this account's: not completed, the account stays.
+        { "another account's user id", a => a, "tap-open-0001", TapComplianceModule.CodeNotCompleted, true },
     };
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public async Task A_check_the_service_refuses_answers_not_completed(string why, Func<TapAccount, TapAccount> change, string userId)
+    public async Task A_check_the_service_refuses_answers_by_why_it_was_refused(string why, Func<TapAccount, TapAccount> change, string userId, int code, bool accountKept)
     {
         var folder = fixture.NewFolder();
         using (var signIn = fixture.Sdk(folder))
@@ -119,7 +123,14 @@ public sealed class TapComplianceTests(TapServicesFixture fixture) : IClassFixtu
         var answers = new Answers();
         sdk.Compliance.RegisterComplianceCallback(answers.Add);
         sdk.Compliance.Startup(userId);
-        Assert.True((await answers.NextAsync()).Code == TapComplianceModule.CodeNotCompleted, why);
+
+        Assert.True((await answers.NextAsync()).Code == code, why);
+        Assert.True(accountKept == (await sdk.Login.GetCurrentAccountAsync() is not null), why);
+        Assert.True(accountKept == File.Exists(sdk.Store.FilePath), why);
+
+        // A later launch on the same folder finds what this one left.
+        using var relaunched = fixture.Sdk(folder, approvedAccount: null);
+        Assert.True(accountKept == (await relaunched.Login.GetCurrentAccountAsync() is not null), why);
     }
 
     /// <summary>Answers as the callback saw them, with the thread it ran on.</summary>

@@ -130,6 +130,16 @@ public sealed class WindowHost : Game
     protected override void Update(GameTime gameTime)
     {
         Pace();
+
+        // No frame runs once the application has quit (a quit posted while the loop waited, or
+        // the update the framework may still run after an exit): quit handlers have run, and
+        // the application's code must not go on as if it had not.
+        if (_runtime is { IsQuitRequested: true })
+        {
+            Exit();
+            return;
+        }
+
         _pointerState = ReadPointer();
 
         try

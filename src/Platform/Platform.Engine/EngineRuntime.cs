@@ -44,7 +44,7 @@ public sealed class EngineRuntime
         _lastFrameSeconds = _startSeconds;
         _mainThreadId = Environment.CurrentManagedThreadId;
         _isMainThread = () => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
-        SynchronizationContext = new MainThreadSynchronizationContext(_isMainThread, Options.MainThreadPumpBudget);
+        SynchronizationContext = new MainThreadSynchronizationContext(_isMainThread, Options.MainThreadPumpBudget, Options.MainThreadPumpClock ?? new SystemEngineClock());
         Frames = new FrameList();
         Destruction = new Destruction(this);
         Routines = new RoutineScheduler(this);

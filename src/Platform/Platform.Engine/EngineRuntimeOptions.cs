@@ -47,6 +47,13 @@ public sealed class EngineRuntimeOptions
     /// </summary>
     public TimeSpan MainThreadPumpBudget { get; init; } = TimeSpan.FromMilliseconds(8);
 
+    /// <summary>
+    /// What the pump's budget and the main thread's wait for its next frame are measured on;
+    /// none is real time. Apart from the frame clock, so a test can hold the pump's time still
+    /// (or step it) while its frames and their work run as they do everywhere else.
+    /// </summary>
+    public IEngineClock? MainThreadPumpClock { get; init; }
+
     /// <summary>Assemblies scanned for <see cref="ApplicationLoadedAttribute"/> methods.</summary>
     public IReadOnlyList<Assembly> StartupAssemblies { get; init; } = Array.Empty<Assembly>();
 }

@@ -13,10 +13,17 @@ public sealed class TapComplianceModule
     /// <summary>Passed.</summary>
     public const int CodePassed = 500;
 
+    /// <summary>
+    /// The account has logged out: the SDK's own answer when the service no longer accepts the
+    /// signed-in account's token (its service was reset, or its secret changed); the SDK has then
+    /// signed the account out, so the game's next login asks the player.
+    /// </summary>
+    public const int CodeLoggedOut = 1000;
+
     /// <summary>The answer the SDK itself gives when it could not ask the service.</summary>
     public const int CodeNotCompleted = 9002;
 
-    private static readonly HashSet<int> StartupResultCodes = [500, 1000, 1001, 1030, 1050, 1100, 1200, 9002];
+    private static readonly HashSet<int> StartupResultCodes = [500, CodeLoggedOut, 1001, 1030, 1050, 1100, 1200, CodeNotCompleted];
 
     private readonly TapSdk _sdk;
     private readonly Lock _lock = new();
@@ -53,7 +60,8 @@ public sealed class TapComplianceModule
     /// <summary>
     /// Starts the check for a user id of the signed-in account. Returns at once; the outcome
     /// arrives only through the callback. Without an account, or when the service cannot be
-    /// reached, the SDK answers <see cref="CodeNotCompleted"/> itself.
+    /// reached, the SDK answers <see cref="CodeNotCompleted"/> itself; when the service refuses
+    /// the account's token, the SDK signs the account out and answers <see cref="CodeLoggedOut"/>.
     /// </summary>
     public void Startup(string userId)
     {
@@ -101,6 +109,14 @@ public sealed class TapComplianceModule
         {
             var channel = await OpenChannelAsync(token);
             await channel.SendStartupAsync(userId);
+        }
+        catch (TapException ex) when (ex.Status == 401)
+        {
+            // A token its service refuses will never pass: retrying the check cannot help, a new
+            // login can. The token itself is never told.
+            _sdk.Login.SignOutRefused(token);
+            EngineLog.Warning("[TapTap] The TapTap service no longer accepts the signed-in account; it is signed out and must log in again.");
+            Deliver(CodeLoggedOut, "the signed-in account is no longer accepted");
         }
         catch (Exception ex) when (ex is TapException or IOException or System.Net.WebSockets.WebSocketException or ObjectDisposedException or OperationCanceledException)
         {

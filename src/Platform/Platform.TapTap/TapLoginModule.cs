@@ -9,6 +9,10 @@ namespace Platform.TapTap;
 public sealed class TapLoginModule
 {
     private readonly TapSdk _sdk;
+
+    // Sign-in and sign-out change the account and its file together: a sign-out for a refused
+    // token, coming from an SDK thread, must not remove the file of a sign-in made meanwhile.
+    private readonly Lock _change = new();
     private TapAccount? _current;
     private bool _loaded;
 
@@ -62,20 +66,43 @@ public sealed class TapLoginModule
 
         var reply = await _sdk.Service.SendAsync(HttpMethod.Post, "/taptap/v1/login", new { openId = choice.OpenId, scopes }, null, CancellationToken.None);
         var account = ReadAccount(reply);
-        _sdk.Store.Save(_sdk.ClientId, account);
-        Volatile.Write(ref _current, account);
-        _loaded = true;
+        lock (_change)
+        {
+            _sdk.Store.Save(_sdk.ClientId, account);
+            Volatile.Write(ref _current, account);
+            _loaded = true;
+        }
+
         return account;
     }
 
     /// <summary>Signs out: forgets the account here and removes its stored file.</summary>
     public void Logout()
     {
-        Volatile.Write(ref _current, null);
-        _loaded = true;
-        if (_sdk.IsInitialized)
+        lock (_change)
         {
-            _sdk.Store.Delete();
+            Volatile.Write(ref _current, null);
+            _loaded = true;
+            if (_sdk.IsInitialized)
+            {
+                _sdk.Store.Delete();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Signs out the account holding <paramref name="token"/> when it is still the current one:
+    /// the service no longer accepts that token, so the account counts as logged out;
+    /// a sign-in made since keeps its account.
+    /// </summary>
+    internal void SignOutRefused(TapAccessToken token)
+    {
+        lock (_change)
+        {
+            if (Current?.AccessToken == token)
+            {
+                Logout();
+            }
         }
     }
 

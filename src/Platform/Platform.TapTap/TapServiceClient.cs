@@ -154,12 +154,20 @@ internal sealed class TapServiceClient : IDisposable
         {
             // Signed with the HTTPS form of the address: the upgrade is an HTTPS GET on that path.
             socket.Options.SetRequestHeader("Authorization", TapMacSignature.AuthorizationHeader(token, "GET", uri, _clock.GetUtcNow()));
+            // A refused upgrade tells why by its status, which callers act on (a token no longer accepted).
+            socket.Options.CollectHttpResponseDetails = true;
             await socket.ConnectAsync(socketUri, _http, cancellationToken);
             return socket;
         }
         catch (Exception ex) when (ex is WebSocketException or HttpRequestException)
         {
+            var status = (int)socket.HttpStatusCode;
             socket.Dispose();
+            if (status is >= 400 and <= 599)
+            {
+                throw new TapException(TapException.Refused, $"TapTap service refused the connection (HTTP {status}).", ex) { Status = status };
+            }
+
             throw new TapException(TapException.Network, "TapTap service connection failed: " + ex.Message, ex);
         }
         catch

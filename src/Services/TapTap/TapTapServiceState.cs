@@ -26,12 +26,7 @@ public sealed class TapTapServiceState
     public const int MaxRequestBodyBytes = 16 * 1024;
 
     private readonly Lock _lock = new();
-    private readonly List<TapTapServiceAccount> _accounts =
-    [
-        new("星野", "tap-open-0001", "tap-union-0001"),
-        new("青禾", "tap-open-0002", "tap-union-0002"),
-        new("子墨", "tap-open-0003", string.Empty),
-    ];
+    private readonly List<TapTapServiceAccount> _accounts = [.. DemonstrationAccounts];
 
     private readonly Dictionary<string, string> _clients = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TapTapComplianceScript> _scripts = new(StringComparer.Ordinal);
@@ -60,6 +55,14 @@ public sealed class TapTapServiceState
 
     /// <summary>Signed requests' nonces remembered now (over the clock-skew window).</summary>
     public int RememberedNonces => Nonces.Count;
+
+    /// <summary>The accounts every service starts with, the ones a host may name before its services run.</summary>
+    public static IReadOnlyList<TapTapServiceAccount> DemonstrationAccounts { get; } =
+    [
+        new("星野", "tap-open-0001", "tap-union-0001"),
+        new("青禾", "tap-open-0002", "tap-union-0002"),
+        new("子墨", "tap-open-0003", string.Empty),
+    ];
 
     public IReadOnlyList<TapTapServiceAccount> Accounts
     {

@@ -6,7 +6,8 @@ namespace Platform.Engine.Tests.Fixtures;
 /// <summary>A fresh runtime on a fake clock with its own data folder; steps frames on the test's thread.</summary>
 public sealed class EngineHost : IDisposable
 {
-    public EngineHost(IReadOnlyList<BuildScene>? scenes = null, Func<Uri, bool>? urlOpener = null, TimeSpan? pumpBudget = null)
+    /// <param name="pumpClock">What the main thread's pump measures its budget on; real time when none.</param>
+    public EngineHost(IReadOnlyList<BuildScene>? scenes = null, Func<Uri, bool>? urlOpener = null, TimeSpan? pumpBudget = null, IEngineClock? pumpClock = null)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
         Runtime = new EngineRuntime(new EngineRuntimeOptions
@@ -16,6 +17,7 @@ public sealed class EngineHost : IDisposable
             BuildScenes = scenes ?? Array.Empty<BuildScene>(),
             UrlOpener = urlOpener,
             MainThreadPumpBudget = pumpBudget ?? new EngineRuntimeOptions().MainThreadPumpBudget,
+            MainThreadPumpClock = pumpClock,
         });
     }
 

@@ -1,8 +1,13 @@
 using System.Collections;
 using Platform.Engine.Tests.Fixtures;
+using Platform.Engine.Timing;
 
 namespace Platform.Engine.Tests.Threading;
 
+/// <remarks>
+/// The pump's budget and the wait between frames are measured on a clock of the test's own, so
+/// what a budget lets through does not depend on how busy the machine is.
+/// </remarks>
 public sealed class MainThreadPumpTests
 {
     private const int Steps = 12;
@@ -10,8 +15,8 @@ public sealed class MainThreadPumpTests
     [Fact]
     public void A_chain_of_ready_awaited_steps_completes_in_one_frame_while_a_routine_steps_once()
     {
-        // Generous, so that a busy machine cannot split the chain; the steps take microseconds.
-        using var host = new EngineHost(pumpBudget: TimeSpan.FromMilliseconds(250));
+        // The pump's clock stands still: however long the steps take, the budget is never spent.
+        using var host = new EngineHost(pumpBudget: TimeSpan.FromMilliseconds(1), pumpClock: new ManualEngineClock());
         var routine = new SceneObject("Routine").AddComponent<CountingRoutine>();
         routine.StartRoutine(routine.Count());
         var chain = new SceneObject("Chain").AddComponent<StepChain>();
@@ -43,15 +48,17 @@ public sealed class MainThreadPumpTests
     [Fact]
     public void A_loop_that_always_yields_ends_the_frame_when_the_budget_is_spent()
     {
-        using var host = new EngineHost(pumpBudget: TimeSpan.FromMilliseconds(20));
+        // Each turn takes a millisecond of the pump's clock: a 20 ms budget lets 20 turns run a frame.
+        var pumpClock = new ManualEngineClock();
+        using var host = new EngineHost(pumpBudget: TimeSpan.FromMilliseconds(20), pumpClock: pumpClock);
         var spinner = new SceneObject("Spinner").AddComponent<EndlessYield>();
+        spinner.EachTurn = () => pumpClock.Advance(0.001);
 
-        host.Frames(2);
-        var afterFirst = spinner.Turns;
+        host.Frames(2); // starts, then the first frame of turns
+        Assert.Equal(20, spinner.Turns);
         host.Frame();
 
-        Assert.True(afterFirst > 0);
-        Assert.True(spinner.Turns > afterFirst, "the loop goes on in the next frame");
+        Assert.Equal(40, spinner.Turns);
         Assert.True(spinner.AllOnMainThread);
         spinner.Stop = true;
     }
@@ -61,15 +68,19 @@ public sealed class MainThreadPumpTests
     [InlineData(0, false)]
     public void Steps_finishing_on_other_threads_resume_while_the_main_thread_waits_for_its_next_frame(int budgetMilliseconds, bool resumeBetweenFrames)
     {
-        using var host = new EngineHost(pumpBudget: TimeSpan.FromMilliseconds(budgetMilliseconds));
+        // The wait lasts until the pump's clock passes its end: the chain's last step moves the
+        // clock there, so the wait sees every step however slowly the thread pool runs them.
+        var pumpClock = new ManualEngineClock();
+        using var host = new EngineHost(pumpBudget: TimeSpan.FromMilliseconds(budgetMilliseconds), pumpClock: pumpClock);
         var routine = new SceneObject("Routine").AddComponent<CountingRoutine>();
         routine.StartRoutine(routine.Count());
         var chain = new SceneObject("Chain").AddComponent<ThreadPoolChain>();
+        chain.AfterLastStep = () => pumpClock.Advance(1);
         host.Frame(); // starts: the chain's first step runs on the thread pool
         var before = routine.Steps;
 
-        // Generous, so that a busy machine finishes the steps within it; each takes about a millisecond.
-        host.Runtime.WaitForNextFrame(TimeSpan.FromMilliseconds(500));
+        // Without a budget the wait only sleeps, for this long in real time, and runs nothing.
+        host.Runtime.WaitForNextFrame(TimeSpan.FromMilliseconds(50));
 
         Assert.Equal(resumeBetweenFrames ? Steps : 0, chain.Done);
         Assert.True(chain.AllOnMainThread);
@@ -113,6 +124,8 @@ public sealed class MainThreadPumpTests
 
         public bool AllOnMainThread { get; private set; } = true;
 
+        public Action? AfterLastStep { get; set; }
+
         protected override async void OnStart()
         {
             for (var i = 0; i < Steps; i++)
@@ -121,6 +134,8 @@ public sealed class MainThreadPumpTests
                 AllOnMainThread &= MainThread.IsCurrent;
                 Done++;
             }
+
+            AfterLastStep?.Invoke();
         }
     }
 
@@ -146,6 +161,8 @@ public sealed class MainThreadPumpTests
 
         public bool AllOnMainThread { get; private set; } = true;
 
+        public Action? EachTurn { get; set; }
+
         protected override async void OnStart()
         {
             while (!Stop)
@@ -153,6 +170,7 @@ public sealed class MainThreadPumpTests
                 await Task.Yield();
                 AllOnMainThread &= MainThread.IsCurrent;
                 Turns++;
+                EachTurn?.Invoke();
             }
         }
     }

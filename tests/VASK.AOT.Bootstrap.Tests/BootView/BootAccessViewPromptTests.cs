@@ -96,12 +96,15 @@ public sealed class BootAccessViewPromptTests : IDisposable
     [Theory]
     [InlineData("https://example.test/a b?x=1", "https://example.test/a%20b?x=1", "已在系统浏览器打开，返回游戏后仍需主动同意。")]
     [InlineData(" HTTP://Example.test/p ", "http://example.test/p", "已在系统浏览器打开，返回游戏后仍需主动同意。")]
+    // No browser could open it: the status line says so and shows where to go by hand.
+    [InlineData("https://example.test/p", "https://example.test/p", "无法打开系统浏览器，请手动访问 https://example.test/p 。阅读后返回游戏仍需主动同意。", false)]
     [InlineData("/privacy", null, "协议地址尚未配置，请联系运营人员。")]
     [InlineData("ftp://example.test/p", null, "协议地址尚未配置，请联系运营人员。")]
     [InlineData("javascript:alert(1)", null, "协议地址尚未配置，请联系运营人员。")]
     [InlineData(null, null, "协议地址尚未配置，请联系运营人员。")]
-    public void The_privacy_button_opens_only_absolute_web_addresses_and_never_answers(string? url, string? opened, string status)
+    public void The_privacy_button_opens_only_absolute_web_addresses_and_never_answers(string? url, string? opened, string status, bool browserOpens = true)
     {
+        _scene.BrowserOpens = browserOpens;
         _scene.View.Initialize(BootScene.Settings(agreementUrl: "https://example.test/initial"));
         var task = _scene.View.WaitForPrivacyDecisionAsync(BootScene.Settings(agreementUrl: url));
 

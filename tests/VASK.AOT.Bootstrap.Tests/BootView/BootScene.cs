@@ -24,7 +24,7 @@ public sealed class BootScene : IDisposable
             UrlOpener = uri =>
             {
                 Opened.Add(uri.AbsoluteUri);
-                return true;
+                return BrowserOpens;
             },
         });
         var load = Scenes.LoadSceneAsync("Boot");
@@ -40,6 +40,9 @@ public sealed class BootScene : IDisposable
     }
 
     public ManualEngineClock Clock { get; } = new();
+
+    /// <summary>Whether the system browser opens the addresses handed to it (a machine without one says no).</summary>
+    public bool BrowserOpens { get; set; } = true;
 
     /// <summary>
     /// The boot scene without its start-up component, so that the dialog is driven by the test

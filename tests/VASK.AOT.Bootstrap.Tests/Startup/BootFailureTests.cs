@@ -70,4 +70,20 @@ public sealed class BootFailureTests
         Assert.True(boot.Runtime.IsQuitRequested);
         Assert.Single(boot.OpenedUrls);
     }
+
+    [Fact]
+    public void Without_a_browser_the_required_update_prompt_shows_the_store_address_instead()
+    {
+        using var boot = new BootFixture { BrowserOpens = false };
+
+        _ = boot.Bootstrap.HandleFailureAsync(new HotUpdatePlayerVersionException("1.0.0", "2.1.0"));
+        boot.Frames(1);
+        Assert.Equal(string.Empty, BootFixture.Text("Canvas/Dialog/Panel/Status"));
+
+        boot.Click("Canvas/Dialog/Panel/Actions/PrimaryButton");
+        boot.Frames(2);
+        Assert.Equal(["https://127.0.0.1:5443/store/android"], boot.OpenedUrls);
+        Assert.Equal(["前往更新", "退出游戏"], boot.DialogButtons);
+        Assert.Equal("无法打开系统浏览器，请手动访问 https://127.0.0.1:5443/store/android 。", BootFixture.Text("Canvas/Dialog/Panel/Status"));
+    }
 }

@@ -34,7 +34,7 @@ internal sealed class BootFixture : IDisposable
             UrlOpener = url =>
             {
                 OpenedUrls.Add(url.AbsoluteUri);
-                return true;
+                return BrowserOpens;
             },
         });
         _android = AndroidRuntime.Use(Device.Runtime);
@@ -69,6 +69,9 @@ internal sealed class BootFixture : IDisposable
     public bool ModulesLoaded { get; set; }
 
     public List<string> OpenedUrls { get; } = [];
+
+    /// <summary>Whether the system browser opens the addresses handed to it (a machine without one says no).</summary>
+    public bool BrowserOpens { get; set; } = true;
 
     public string ProgressText => Text("Canvas/ProgressPanel/ProgressText");
 
@@ -135,5 +138,5 @@ internal sealed class BootFixture : IDisposable
         return root.FindChild(path[(slash + 1)..]) ?? throw new InvalidOperationException("No object " + path);
     }
 
-    private static string Text(string path) => Find(path).GetComponent<Text>()!.text;
+    public static string Text(string path) => Find(path).GetComponent<Text>()!.text;
 }

@@ -50,16 +50,24 @@ public sealed partial class VaskAotBootstrap
             && (string.Equals(updateAddress.Scheme, Uri.UriSchemeHttp, StringComparison.OrdinalIgnoreCase)
                 || string.Equals(updateAddress.Scheme, Uri.UriSchemeHttps, StringComparison.OrdinalIgnoreCase)))
         {
+            var opened = true;
             while (true)
             {
-                var answer = await _accessView!.WaitForRetryAsync("需要更新游戏", message, "前往更新");
+                var prompt = _accessView!.WaitForRetryAsync("需要更新游戏", message, "前往更新");
+                if (!opened)
+                {
+                    // The prompt comes back either way; without a browser it tells where the store page is.
+                    _accessView.ShowNotOpened(updateAddress.AbsoluteUri);
+                }
+
+                var answer = await prompt;
                 if (answer != VaskBootAccessAction.Primary)
                 {
                     VaskApplicationExit.Quit();
                     return;
                 }
 
-                AppInfo.OpenUrl(updateAddress.AbsoluteUri);
+                opened = AppInfo.OpenUrl(updateAddress.AbsoluteUri);
             }
         }
 

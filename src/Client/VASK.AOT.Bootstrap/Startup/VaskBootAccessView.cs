@@ -290,13 +290,20 @@ public sealed class VaskBootAccessView : Component, IPointerClickHandler
         if (Uri.TryCreate(url, UriKind.Absolute, out var address)
             && (string.Equals(address.Scheme, "http", StringComparison.OrdinalIgnoreCase) || string.Equals(address.Scheme, "https", StringComparison.OrdinalIgnoreCase)))
         {
-            SetText(_status, "已在系统浏览器打开，返回游戏后仍需主动同意。");
-            AppInfo.OpenUrl(address.AbsoluteUri);
+            // Only a browser that opened is said to have: without one, the player is shown where to go.
+            SetText(_status, AppInfo.OpenUrl(address.AbsoluteUri)
+                ? "已在系统浏览器打开，返回游戏后仍需主动同意。"
+                : NotOpenedText(address.AbsoluteUri) + "阅读后返回游戏仍需主动同意。");
             return;
         }
 
         SetText(_status, "协议地址尚未配置，请联系运营人员。");
     }
+
+    /// <summary>Tells on the status line that no browser could open the page, with its address to open by hand.</summary>
+    internal void ShowNotOpened(string address) => SetText(_status, NotOpenedText(address));
+
+    private static string NotOpenedText(string address) => "无法打开系统浏览器，请手动访问 " + address + " 。";
 
     /// <summary>Shows or hides the agreement button; kept for scenes that drop the agreement link.</summary>
     private void SetPrivacyLinkVisible(bool visible) => SetButtonVisible(_privacyButton, visible);

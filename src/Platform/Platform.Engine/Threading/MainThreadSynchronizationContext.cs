@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Platform.Engine.Logging;
+using Platform.Engine.Timing;
 
 namespace Platform.Engine.Threading;
 
@@ -22,19 +22,24 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly object _postedGate = new();
     private readonly Func<bool> _isMainThread;
-    private readonly long _budgetTicks;
+    private readonly double _budgetSeconds;
+    private readonly IEngineClock _clock;
 
-    internal MainThreadSynchronizationContext(Func<bool> isMainThread, TimeSpan budget)
+    /// <param name="isMainThread">Whether the calling thread is the main thread.</param>
+    /// <param name="budget">How long one pump may run what becomes ready while it runs.</param>
+    /// <param name="clock">What the budget and the waits between frames are measured on.</param>
+    internal MainThreadSynchronizationContext(Func<bool> isMainThread, TimeSpan budget, IEngineClock clock)
     {
         _isMainThread = isMainThread;
-        _budgetTicks = budget <= TimeSpan.Zero ? 0 : (long)(budget.TotalSeconds * Stopwatch.Frequency);
+        _budgetSeconds = budget <= TimeSpan.Zero ? 0 : budget.TotalSeconds;
+        _clock = clock;
     }
 
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
         _queue.Enqueue((d, state));
-        if (_budgetTicks > 0)
+        if (_budgetSeconds > 0)
         {
             // Wakes a pump that waits for this post; taken after the enqueue, so a pump that
             // found the queue empty is already waiting when the pulse comes.
@@ -86,7 +91,7 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
             return;
         }
 
-        if (_budgetTicks == 0)
+        if (_budgetSeconds == 0)
         {
             var count = _queue.Count;
             for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
@@ -97,7 +102,7 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
             return;
         }
 
-        RunUntil(Stopwatch.GetTimestamp() + _budgetTicks);
+        RunUntil(_clock.Seconds + _budgetSeconds, untilDeadline: false);
     }
 
     /// <summary>
@@ -111,23 +116,27 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
             return;
         }
 
-        if (_budgetTicks == 0)
+        if (_budgetSeconds == 0)
         {
             Thread.Sleep(wait);
             return;
         }
 
-        RunUntil(Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency));
+        RunUntil(_clock.Seconds + wait.TotalSeconds, untilDeadline: true);
     }
 
-    private void RunUntil(long deadline)
+    /// <summary>
+    /// Runs posts until the clock reaches <paramref name="deadline"/>; a pump
+    /// (<paramref name="untilDeadline"/> false) also ends once nothing was posted within the time left.
+    /// </summary>
+    private void RunUntil(double deadline, bool untilDeadline)
     {
         while (true)
         {
             while (_queue.TryDequeue(out var item))
             {
                 Run(item);
-                if (Stopwatch.GetTimestamp() >= deadline)
+                if (_clock.Seconds >= deadline)
                 {
                     return;
                 }
@@ -135,8 +144,8 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
 
             // What just ran may have started work that posts its continuation soon (a file read,
             // a local request): wait for it until the deadline rather than a whole frame.
-            var remaining = deadline - Stopwatch.GetTimestamp();
-            if (remaining <= 0 || !WaitForPost(TimeSpan.FromSeconds((double)remaining / Stopwatch.Frequency)))
+            var remaining = deadline - _clock.Seconds;
+            if (remaining <= 0 || (!WaitForPost(TimeSpan.FromSeconds(remaining)) && !untilDeadline))
             {
                 return;
             }
