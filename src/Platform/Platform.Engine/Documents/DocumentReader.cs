@@ -16,7 +16,7 @@ namespace Platform.Engine.Documents;
 /// </summary>
 internal sealed class DocumentReader
 {
-    private const string LayoutRectType = "Platform.Engine.UI.Layout.LayoutRect";
+    private const string LayoutRectType = "Platform.Engine.UI.LayoutRect";
 
     private static readonly JsonSerializerOptions ValueOptions = new()
     {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Platform.Android.Json;
+namespace Platform.Android;
 
 /// <summary>
 /// An Android JSON object: named values in insertion order (a key put again keeps its place).

@@ -1,6 +1,7 @@
 using Platform.Engine.Logging;
+using Platform.Engine.UI.Input;
 
-namespace Platform.Engine.UI.Input;
+namespace Platform.Engine.UI.Stage;
 
 /// <summary>
 /// Turns the pointer's state into handler calls. A press goes to the topmost element under the

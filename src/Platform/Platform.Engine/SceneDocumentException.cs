@@ -1,4 +1,4 @@
-namespace Platform.Engine.Documents;
+namespace Platform.Engine;
 
 /// <summary>A scene or template document that cannot be built; the message names the document, the object and the field.</summary>
 public sealed class SceneDocumentException : Exception

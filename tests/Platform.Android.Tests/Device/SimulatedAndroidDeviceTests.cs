@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Platform.Android;
 using Platform.Android.Advertising;
+using Platform.Android.Device;
 
-namespace Platform.Android.Tests;
+namespace Platform.Android.Tests.Device;
 
 public sealed class SimulatedAndroidDeviceTests : IDisposable
 {

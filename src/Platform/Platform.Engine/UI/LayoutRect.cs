@@ -1,4 +1,4 @@
-namespace Platform.Engine.UI.Layout;
+namespace Platform.Engine.UI;
 
 /// <summary>
 /// The layout rectangle of a UI object, relative to its parent's rectangle: anchors (fractions of

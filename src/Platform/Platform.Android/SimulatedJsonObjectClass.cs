@@ -1,4 +1,4 @@
-namespace Platform.Android.Json;
+namespace Platform.Android;
 
 /// <summary>The Android JSON object class: created with no arguments, then filled with put.</summary>
 internal sealed class SimulatedJsonObjectClass() : JavaClass(SimulatedJsonObject.JavaClassName)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Platform.Android;
+namespace Platform.Android.Device;
 
 /// <summary>
 /// How to start this program again with its original arguments, and the helper process that does

@@ -1,4 +1,4 @@
-namespace Platform.Engine.UI.Layout;
+namespace Platform.Engine.UI;
 
 /// <summary>Where content sits inside a rectangle: text in its box, children in a layout group.</summary>
 public enum UiAlignment

@@ -1,4 +1,4 @@
-namespace Platform.Android;
+namespace Platform.Android.Device;
 
 internal sealed class SimulatedPlayerClass(SimulatedAndroidDevice device) : JavaClass(AndroidPlayer.ClassName)
 {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Platform.Android;
+namespace Platform.Android.Device;
 
 /// <summary>Starts the process for real and lets it run on its own.</summary>
 public sealed class SystemProcessStarter : IProcessStarter

@@ -1,7 +1,4 @@
-using Platform.Engine.UI.Layout;
-using Platform.Engine.UI.Widgets;
-
-namespace Platform.Engine.UI;
+namespace Platform.Engine.UI.Widgets;
 
 /// <summary>The small steps of UI built in code, as the overlays of the platform's stand-ins build it.</summary>
 public static class CodeBuiltUi

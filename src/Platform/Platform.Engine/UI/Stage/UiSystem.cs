@@ -3,7 +3,7 @@ using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Rendering;
 using Platform.Engine.UI.Widgets;
 
-namespace Platform.Engine.UI;
+namespace Platform.Engine.UI.Stage;
 
 /// <summary>
 /// The UI stage of a frame: lays out every canvas under the given roots, builds the draw list in

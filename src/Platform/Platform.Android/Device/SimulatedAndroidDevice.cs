@@ -1,6 +1,6 @@
 using Platform.Android.Advertising;
 
-namespace Platform.Android;
+namespace Platform.Android.Device;
 
 /// <summary>
 /// The simulated Android device the desktop runs the client on: the engine's player class with

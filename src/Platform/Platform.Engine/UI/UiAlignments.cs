@@ -1,4 +1,4 @@
-namespace Platform.Engine.UI.Layout;
+namespace Platform.Engine.UI;
 
 /// <summary>Fractions of the free space placed before the content, per axis, for an alignment.</summary>
 internal static class UiAlignments

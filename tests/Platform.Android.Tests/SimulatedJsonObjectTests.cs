@@ -1,7 +1,6 @@
 using Platform.Android;
-using Platform.Android.Json;
 
-namespace Platform.Android.Tests.Json;
+namespace Platform.Android.Tests;
 
 public sealed class SimulatedJsonObjectTests : IDisposable
 {

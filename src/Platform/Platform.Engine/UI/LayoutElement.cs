@@ -1,4 +1,4 @@
-namespace Platform.Engine.UI.Layout;
+namespace Platform.Engine.UI;
 
 /// <summary>
 /// Overrides the sizes a layout group reads from an object; a negative value keeps the size the

@@ -1,4 +1,4 @@
-namespace Platform.Android;
+namespace Platform.Android.Device;
 
 /// <summary>Android's alarm types.</summary>
 internal static class AlarmTypes

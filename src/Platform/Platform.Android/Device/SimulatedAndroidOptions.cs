@@ -1,6 +1,6 @@
 using Platform.Android.Advertising;
 
-namespace Platform.Android;
+namespace Platform.Android.Device;
 
 /// <summary>What the simulated Android side needs from the desktop; every default is the real process.</summary>
 public sealed class SimulatedAndroidOptions
