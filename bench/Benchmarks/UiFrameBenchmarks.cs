@@ -4,6 +4,7 @@ using Platform.Engine.MonoGame;
 using Platform.Engine.UI;
 using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Rendering;
+using Platform.Engine.UI.Stage;
 using Platform.Engine.UI.Widgets;
 
 namespace Benchmarks;

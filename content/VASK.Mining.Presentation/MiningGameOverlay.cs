@@ -8,7 +8,7 @@ using Platform.Engine.UI.Widgets;
 using QEN.Game.Presentation.Shared;
 using ZOR.Application;
 using ZOR.Presentation;
-using static Platform.Engine.UI.CodeBuiltUi;
+using static Platform.Engine.UI.Widgets.CodeBuiltUi;
 
 namespace VASK.Mining.Presentation;
 

@@ -4,11 +4,10 @@ using ItemSystem.UI;
 using Platform.Engine;
 using Platform.Engine.Logging;
 using Platform.Engine.UI;
-using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Widgets;
 using QEN.Game.Presentation.Shared;
 using VASK.AOT.Bootstrap;
-using static Platform.Engine.UI.CodeBuiltUi;
+using static Platform.Engine.UI.Widgets.CodeBuiltUi;
 
 namespace VASK.Mining.Presentation;
 

@@ -2,7 +2,7 @@ using Platform.Engine;
 using Platform.Engine.UI;
 using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Widgets;
-using static Platform.Engine.UI.CodeBuiltUi;
+using static Platform.Engine.UI.Widgets.CodeBuiltUi;
 
 namespace VASK.Mining.Presentation;
 

@@ -1,6 +1,6 @@
 using Platform.Engine;
 using Platform.Engine.UI;
-using Platform.Engine.UI.Layout;
+using Platform.Engine.UI.Stage;
 using Platform.Engine.UI.Widgets;
 
 namespace Desktop;

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Desktop;
 using Microsoft.Xna.Framework.Graphics;
 using Platform.Android;
+using Platform.Android.Device;
 using Platform.Content;
 using Platform.Content.Net;
 using Platform.Engine;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using House.Presentation;
 using Platform.Engine;
-using Platform.Engine.UI.Layout;
+using Platform.Engine.UI;
 using Platform.Engine.UI.Widgets;
 using TestSupport;
 using ZOR.Application;

@@ -4,7 +4,7 @@ using Platform.Android.Advertising;
 using Platform.Engine;
 using Platform.Engine.UI;
 using Platform.Engine.UI.Input;
-using Platform.Engine.UI.Layout;
+using Platform.Engine.UI.Stage;
 
 namespace Halvane.Mediation.Tests;
 

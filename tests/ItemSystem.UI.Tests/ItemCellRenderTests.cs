@@ -4,7 +4,6 @@ using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using TestSupport;
 using Platform.Engine.UI;
-using Platform.Engine.UI.Layout;
 
 namespace ItemSystem.UI.Tests;
 

@@ -1,7 +1,6 @@
 using Platform.Engine;
 using Platform.Engine.Timing;
 using Platform.Engine.UI;
-using Platform.Engine.UI.Layout;
 using TestSupport;
 
 namespace Platform.Purchasing.Tests;

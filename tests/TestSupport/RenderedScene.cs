@@ -1,7 +1,7 @@
 using Platform.Engine;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
-using Platform.Engine.UI.Layout;
+using Platform.Engine.UI;
 using Platform.Engine.UI.Widgets;
 
 namespace TestSupport;

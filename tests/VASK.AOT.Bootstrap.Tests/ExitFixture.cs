@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Platform.Android;
+using Platform.Android.Device;
 using Platform.Engine.Logging;
 
 namespace VASK.AOT.Bootstrap.Tests;

@@ -1,6 +1,6 @@
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
-using Platform.Engine.UI.Layout;
+using Platform.Engine.UI;
 using Platform.Engine.UI.Widgets;
 using TestSupport;
 using VASK.AOT.Bootstrap;

@@ -1,5 +1,3 @@
-using Platform.Android.Json;
-
 namespace Platform.Android;
 
 /// <summary>

@@ -2,9 +2,9 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Platform.Engine.Logging;
-using Platform.Engine.UI;
 using Platform.Engine.UI.Input;
 using Platform.Engine.UI.Rendering;
+using Platform.Engine.UI.Stage;
 
 namespace Platform.Engine.MonoGame;
 

@@ -1,6 +1,7 @@
 using Platform.Engine;
+using Platform.Engine.UI;
 using Platform.Engine.UI.Layout;
-using static Platform.Engine.UI.CodeBuiltUi;
+using static Platform.Engine.UI.Widgets.CodeBuiltUi;
 
 namespace Platform.Purchasing;
 

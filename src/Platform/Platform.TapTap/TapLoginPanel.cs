@@ -1,7 +1,8 @@
 using Platform.Engine;
+using Platform.Engine.UI;
 using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Widgets;
-using static Platform.Engine.UI.CodeBuiltUi;
+using static Platform.Engine.UI.Widgets.CodeBuiltUi;
 
 namespace Platform.TapTap;
 

@@ -3,7 +3,6 @@ using House.Presentation;
 using House.Tests.Presentation;
 using Platform.Engine;
 using Platform.Engine.UI;
-using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Widgets;
 
 namespace House.Tests.Generation;

@@ -5,7 +5,6 @@ using Platform.Engine.BuiltIn;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
 using Platform.Engine.UI;
-using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Rendering;
 using Platform.Engine.UI.Widgets;
 using TestSupport;

@@ -48,7 +48,7 @@ public sealed class ScreenLayoutTests(RenderHost host) : IDisposable
 
         // The newest is wholly in view, and its close button takes the click.
         var newest = Bubbles()[^1];
-        var rect = newest.GetComponent<Platform.Engine.UI.Layout.LayoutRect>()!.ScreenRect;
+        var rect = newest.GetComponent<Platform.Engine.UI.LayoutRect>()!.ScreenRect;
         Assert.True(rect.Y >= area.Y && rect.YMax <= area.YMax + 0.5f, $"newest at {rect} in {area}");
         _scene.Click(newest.FindChild("Close")!.GetComponent<Button>()!);
         Assert.False(newest.IsAlive);
@@ -222,7 +222,7 @@ public sealed class ScreenLayoutTests(RenderHost host) : IDisposable
     /// <summary>The last frame's drawing of a text element, found by its place on the screen.</summary>
     private DrawCommand Drawn(Text text)
     {
-        var rect = text.GetComponent<Platform.Engine.UI.Layout.LayoutRect>()!.ScreenRect;
+        var rect = text.GetComponent<Platform.Engine.UI.LayoutRect>()!.ScreenRect;
         return _scene.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Rect == rect && c.Text!.Plain.Length > 0);
     }
 

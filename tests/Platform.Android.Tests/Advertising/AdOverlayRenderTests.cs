@@ -1,6 +1,6 @@
 using Platform.Android.Advertising;
 using Platform.Engine;
-using Platform.Engine.UI.Layout;
+using Platform.Engine.UI;
 using TestSupport;
 
 namespace Platform.Android.Tests.Advertising;

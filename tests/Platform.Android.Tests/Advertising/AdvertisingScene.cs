@@ -1,11 +1,10 @@
 using Platform.Android;
 using Platform.Android.Advertising;
-using Platform.Android.Json;
 using Platform.Engine;
 using Platform.Engine.Timing;
 using Platform.Engine.UI;
 using Platform.Engine.UI.Input;
-using Platform.Engine.UI.Layout;
+using Platform.Engine.UI.Stage;
 
 namespace Platform.Android.Tests.Advertising;
 

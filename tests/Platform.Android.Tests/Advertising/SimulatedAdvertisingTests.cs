@@ -258,7 +258,7 @@ public sealed class SimulatedAdvertisingTests : IDisposable
 
         _scene.FrameUntil(() => _scene.Sdk.Overlay is not null);
         _scene.Frame();
-        var strip = _scene.Overlay("Card").GetComponent<Platform.Engine.UI.Layout.LayoutRect>()!.ScreenRect;
+        var strip = _scene.Overlay("Card").GetComponent<Platform.Engine.UI.LayoutRect>()!.ScreenRect;
         Assert.Equal(50, strip.Y, 0.5f); // 100 canvas units below the top edge, at half scale
         Assert.Equal(100, strip.Height, 0.5f);
         Assert.Null(_scene.Overlay().FindChild("Backdrop"));

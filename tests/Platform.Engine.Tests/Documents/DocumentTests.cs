@@ -1,5 +1,4 @@
 using Platform.Engine.Logging;
-using Platform.Engine.Documents;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Tests.Fixtures;
 

@@ -1,5 +1,4 @@
 using Platform.Engine.UI;
-using Platform.Engine.UI.Layout;
 
 namespace Platform.Engine.Tests.UI;
 

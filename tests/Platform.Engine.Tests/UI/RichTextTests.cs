@@ -1,4 +1,4 @@
-using Platform.Engine.UI.Layout;
+using Platform.Engine.UI;
 using Platform.Engine.UI.Rendering;
 using Platform.Engine.UI.TextShaping;
 using Platform.Engine.UI.Widgets;

@@ -1,5 +1,5 @@
-using Platform.Engine.UI;
 using Platform.Engine.UI.Rendering;
+using Platform.Engine.UI.Stage;
 using Platform.Engine.UI.Widgets;
 
 namespace Platform.Engine.Tests.UI;

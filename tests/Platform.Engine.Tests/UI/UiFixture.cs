@@ -1,6 +1,6 @@
-using Platform.Engine.UI;
 using Platform.Engine.UI.Input;
 using Platform.Engine.UI.Layout;
+using Platform.Engine.UI.Stage;
 using Platform.Engine.UI.Widgets;
 using TestSupport;
 

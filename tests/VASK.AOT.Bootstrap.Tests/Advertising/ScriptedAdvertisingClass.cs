@@ -1,6 +1,5 @@
 using Platform.Android;
 using Platform.Android.Advertising;
-using Platform.Android.Json;
 
 namespace VASK.AOT.Bootstrap.Tests.Advertising;
 

@@ -1,7 +1,7 @@
 using Platform.Engine;
 using Platform.Engine.UI;
 using Platform.Engine.UI.Input;
-using Platform.Engine.UI.Layout;
+using Platform.Engine.UI.Stage;
 using Platform.Engine.UI.Widgets;
 
 namespace VASK.AOT.Bootstrap.Tests.BootView;

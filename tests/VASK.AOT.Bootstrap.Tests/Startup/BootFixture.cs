@@ -1,5 +1,6 @@
 using Halvane.Mediation;
 using Platform.Android;
+using Platform.Android.Device;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;

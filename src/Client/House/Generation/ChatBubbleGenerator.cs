@@ -1,5 +1,5 @@
 using Platform.Engine;
-using Platform.Engine.UI.Layout;
+using Platform.Engine.UI;
 using Platform.Engine.UI.Widgets;
 
 namespace House.Generation;

@@ -1,4 +1,5 @@
 using Platform.Engine;
+using Platform.Engine.UI;
 using Platform.Engine.UI.Layout;
 
 namespace House.Presentation;

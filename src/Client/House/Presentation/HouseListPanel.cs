@@ -1,6 +1,7 @@
 using House.Domain;
 using House.Matching;
 using Platform.Engine;
+using Platform.Engine.UI;
 using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Widgets;
 

@@ -4,7 +4,7 @@ using House.Core;
 using House.Domain;
 using House.Matching;
 using Platform.Engine;
-using Platform.Engine.UI.Layout;
+using Platform.Engine.UI;
 using Platform.Engine.UI.Widgets;
 
 namespace House.Presentation;

@@ -5,7 +5,6 @@ using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.Routines;
 using Platform.Engine.UI;
-using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Widgets;
 using ZOR.Application;
 using ZOR.Domain;

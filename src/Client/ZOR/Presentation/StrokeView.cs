@@ -1,7 +1,7 @@
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
+using Platform.Engine.UI;
 using Platform.Engine.UI.Input;
-using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Widgets;
 using ZOR.Domain;
 

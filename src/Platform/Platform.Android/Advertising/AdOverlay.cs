@@ -1,7 +1,6 @@
 using System.Globalization;
 using Platform.Engine;
 using Platform.Engine.UI;
-using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Widgets;
 
 namespace Platform.Android.Advertising;

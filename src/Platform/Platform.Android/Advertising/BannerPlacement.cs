@@ -1,5 +1,3 @@
-using Platform.Android.Json;
-
 namespace Platform.Android.Advertising;
 
 /// <summary>Where a banner sits: at the top or bottom edge, moved inwards by an offset (canvas units).</summary>

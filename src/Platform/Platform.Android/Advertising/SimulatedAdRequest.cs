@@ -1,5 +1,3 @@
-using Platform.Android.Json;
-
 namespace Platform.Android.Advertising;
 
 /// <summary>What the simulated SDK reads from a request's JSON object: the ad space and the reward it offers.</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Platform.Android.Json;
 using Platform.Engine;
 using Platform.Engine.Logging;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Platform.Engine.Documents;
 using Platform.Engine.Logging;
 
 namespace Platform.Engine.BuiltIn;

@@ -3,7 +3,6 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Platform.Engine.BuiltIn;
-using Platform.Engine.SceneManagement;
 
 namespace Platform.Engine.Documents;
 
@@ -16,7 +15,7 @@ namespace Platform.Engine.Documents;
 /// </summary>
 internal sealed class DocumentReader
 {
-    private const string LayoutRectType = "Platform.Engine.UI.Layout.LayoutRect";
+    private const string LayoutRectType = "Platform.Engine.UI.LayoutRect";
 
     private static readonly JsonSerializerOptions ValueOptions = new()
     {
@@ -30,19 +29,10 @@ internal sealed class DocumentReader
 
     private DocumentReader(string documentName) => _documentName = documentName;
 
-    /// <summary>Builds the document's objects as roots of a scene that is being prepared.</summary>
-    public static void ReadInto(Scene scene, string documentName, string text)
-    {
-        foreach (var root in Read(documentName, text))
-        {
-            root.AttachAsRoot(scene);
-        }
-    }
-
     /// <summary>Builds the document's single top-level object, detached.</summary>
     public static SceneObject ReadTemplate(string documentName, string text)
     {
-        var roots = Read(documentName, text);
+        var roots = ReadRoots(documentName, text);
         if (roots.Count != 1)
         {
             throw new SceneDocumentException($"Template document '{documentName}' must hold exactly one top-level object, not {roots.Count}.");
@@ -51,7 +41,8 @@ internal sealed class DocumentReader
         return roots[0];
     }
 
-    private static List<SceneObject> Read(string documentName, string text)
+    /// <summary>Builds the document's top-level objects, detached, in document order.</summary>
+    public static List<SceneObject> ReadRoots(string documentName, string text)
     {
         JsonDocument document;
         try

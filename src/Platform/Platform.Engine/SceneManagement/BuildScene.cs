@@ -28,10 +28,19 @@ public sealed class BuildScene
     {
         var text = BuiltInResources.LoadText(resourcePath)
             ?? throw new SceneDocumentException($"Scene document '{resourcePath}' is not among the built-in resources.");
-        DocumentReader.ReadInto(scene, resourcePath, text);
+        ReadInto(scene, resourcePath, text);
     });
 
     /// <summary>A scene from document text (scenes that arrive in content packages).</summary>
     public static BuildScene FromDocument(string name, string documentText) =>
-        new(name, scene => DocumentReader.ReadInto(scene, name, documentText));
+        new(name, scene => ReadInto(scene, name, documentText));
+
+    /// <summary>Builds the document's objects as roots of a scene that is being prepared.</summary>
+    private static void ReadInto(Scene scene, string documentName, string text)
+    {
+        foreach (var root in DocumentReader.ReadRoots(documentName, text))
+        {
+            root.AttachAsRoot(scene);
+        }
+    }
 }

@@ -1,4 +1,3 @@
-using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.TextShaping;
 
 namespace Platform.Engine.UI.Rendering;

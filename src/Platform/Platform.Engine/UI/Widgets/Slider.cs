@@ -1,5 +1,4 @@
 using Platform.Engine.UI.Input;
-using Platform.Engine.UI.Layout;
 
 namespace Platform.Engine.UI.Widgets;
 

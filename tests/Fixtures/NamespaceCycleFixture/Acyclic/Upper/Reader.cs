@@ -1,0 +1,8 @@
+using NamespaceCycleFixture.Acyclic.Lower;
+
+namespace NamespaceCycleFixture.Acyclic.Upper;
+
+public sealed class Reader
+{
+    public Record? Current { get; set; }
+}

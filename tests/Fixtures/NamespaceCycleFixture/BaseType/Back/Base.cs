@@ -1,0 +1,8 @@
+using NamespaceCycleFixture.BaseType.Front;
+
+namespace NamespaceCycleFixture.BaseType.Back;
+
+public class Base
+{
+    public Derived? Owner { get; set; }
+}

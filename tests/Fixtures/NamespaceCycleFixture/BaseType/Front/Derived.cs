@@ -1,0 +1,5 @@
+using NamespaceCycleFixture.BaseType.Back;
+
+namespace NamespaceCycleFixture.BaseType.Front;
+
+public sealed class Derived : Base;

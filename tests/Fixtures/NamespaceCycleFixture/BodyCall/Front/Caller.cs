@@ -1,0 +1,8 @@
+using NamespaceCycleFixture.BodyCall.Back;
+
+namespace NamespaceCycleFixture.BodyCall.Front;
+
+public sealed class Caller
+{
+    public int Run() => Callee.Help();
+}

@@ -1,0 +1,8 @@
+using NamespaceCycleFixture.Knot.B;
+
+namespace NamespaceCycleFixture.Knot.A;
+
+public sealed class Alpha
+{
+    public Beta? Next { get; set; }
+}

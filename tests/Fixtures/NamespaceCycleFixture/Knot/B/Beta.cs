@@ -1,0 +1,11 @@
+using NamespaceCycleFixture.Knot.A;
+using NamespaceCycleFixture.Knot.C;
+
+namespace NamespaceCycleFixture.Knot.B;
+
+public sealed class Beta
+{
+    public Alpha? Back { get; set; }
+
+    public Gamma? Next { get; set; }
+}

@@ -1,0 +1,8 @@
+using NamespaceCycleFixture.Knot.B;
+
+namespace NamespaceCycleFixture.Knot.C;
+
+public sealed class Gamma
+{
+    public Beta? Back { get; set; }
+}
