@@ -2,6 +2,7 @@ using System.Globalization;
 using Platform.Content.Manifests;
 using Platform.Content.Net;
 using Platform.Engine.BuiltIn;
+using Platform.Engine.Storage;
 
 namespace Platform.Content;
 
@@ -147,7 +148,9 @@ public sealed class ContentPackage : IDisposable
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
                 var bytes = await WithTimeoutAsync(() => transport.GetDocumentAsync(fileName, null, timeout.Token), timeout, $"The manifest of {Name}@{version}", timeoutSeconds);
                 manifest = ManifestSerializer.Read(bytes, Name, version);
-                ContentIo.WriteAtomically(files.CachedManifestPath(fileName)!, bytes);
+                // Whole or not at all; the folder needs no flush, as a cached manifest that a power
+                // cut took back is fetched again.
+                AtomicFile.Write(files.CachedManifestPath(fileName)!, bytes);
             }
 
             _active = new ManifestIndex(manifest);
