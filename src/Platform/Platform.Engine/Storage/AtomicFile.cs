@@ -76,7 +76,7 @@ public static class AtomicFile
         var succeeded = false;
         try
         {
-            using (var stream = new FileStream(temporary, CreateOptions(options)))
+            using (var stream = new FileStream(temporary, CreateOptions(options, buffered: write is not null)))
             {
                 if (write is null)
                 {
@@ -113,10 +113,15 @@ public static class AtomicFile
         }
     }
 
-    private static FileStreamOptions CreateOptions(AtomicWriteOptions options)
+    private static FileStreamOptions CreateOptions(AtomicWriteOptions options, bool buffered)
     {
-        // Unbuffered: callers hand over whole contents or large serializer chunks.
-        var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        // A whole content goes down in one write; a writer of its own may write in small pieces.
+        var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!buffered)
+        {
+            create.BufferSize = 0;
+        }
+
         if ((options & AtomicWriteOptions.UserOnly) != 0 && !OperatingSystem.IsWindows())
         {
             create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
