@@ -31,7 +31,10 @@ public static class AtomicFile
     /// the full path), for a caller that keeps the previous content on the way; a plain rename
     /// over the target by default. The temporary file is removed afterwards if it is still there.
     /// </param>
-    /// <exception cref="IOException">The file could not be written (a full disk, say); the target is as it was.</exception>
+    /// <exception cref="IOException">
+    /// The file could not be written (a full disk, say): the target is as it was. Only a failed
+    /// folder flush (<see cref="AtomicWriteOptions.FlushFolder"/>) comes after the new content is in place.
+    /// </exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written; the target is as it was.</exception>
     public static void Write(string path, ReadOnlySpan<byte> bytes, AtomicWriteOptions options = AtomicWriteOptions.None, Action<string, string>? install = null) =>
         WriteCore(path, bytes, null, options, install);
