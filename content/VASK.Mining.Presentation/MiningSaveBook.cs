@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using ItemSystem.Runtime;
 using Platform.Engine.Logging;
+using Platform.Engine.Storage;
 using VASK.AOT.Bootstrap;
 
 namespace VASK.Mining.Presentation;
@@ -141,31 +142,8 @@ public sealed class MiningSaveBook
         return true;
     }
 
-    /// <summary>Writes the save to the local file whole: a temporary file beside it, flushed, then moved over it.</summary>
-    public void WriteLocal()
-    {
-        var path = LocalSavePath;
-        var folder = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Utf8NoBom.GetBytes(ToJson()));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temporary))
-            {
-                File.Delete(temporary);
-            }
-        }
-    }
+    /// <summary>Writes the save to the local file whole, through the engine's atomic writer.</summary>
+    public void WriteLocal() => AtomicFile.Write(LocalSavePath, Utf8NoBom.GetBytes(ToJson()));
 
     /// <summary>Uploads the save as the archive's next revision.</summary>
     /// <exception cref="InvalidOperationException">Cloud save is not there (start-up did not make it).</exception>

@@ -1,11 +1,8 @@
-using System.Collections;
-using System.Globalization;
 using System.Reflection;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.Routines;
-using Platform.Engine.UI;
 using Platform.Engine.UI.Widgets;
 using Platform.Modules;
 using Platform.TapTap;
@@ -27,7 +24,7 @@ namespace QEN.Game.Presentation.Boot;
 /// until it fails (or, once it has passed, while the scene changes) nothing enables the button
 /// and a click that still arrives is ignored.
 /// </remarks>
-public sealed class AppBootstrap : Component
+public sealed partial class AppBootstrap : Component
 {
     public const string PrivacyAutoLoginPrefsKey = "qen.boot.privacy_auto_login_enabled";
     public const string HomeSceneName = "home";
@@ -37,10 +34,6 @@ public sealed class AppBootstrap : Component
     public const string MapDebugConfigTypeName = "QEN.Game.Infrastructure.Config.MapDebugConfig, QEN.Game.Hotfix";
 
     private const string LogTag = "[AppBootstrap] ";
-    private const int ComplianceTimeoutSeconds = 180;
-    private const int FlashCycles = 4;
-    private const float FlashDimAlpha = 0.35f;
-    private const float FlashStepSeconds = 0.12f;
     private static readonly string[] LoginScopes = ["basic_info", "public_profile"];
 
 #pragma warning disable IDE0044, CS0649 // set in the scene
@@ -110,34 +103,6 @@ public sealed class AppBootstrap : Component
         }
 
         Scenes.LoadScene(HomeSceneName);
-    }
-
-    /// <summary>The SDK's compliance callback; runs on the SDK's thread.</summary>
-    internal void OnTapComplianceResult(int code, string extra)
-    {
-        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, LogTag + "TapTap 防沉迷回调 code={0}, extra={1}", code, extra));
-        switch (code)
-        {
-            case TapComplianceModule.CodePassed:
-                Volatile.Read(ref _complianceFlowTcs)?.TrySetResult(true);
-                return;
-            case 1000 or 1001:
-                _sdk?.Login.Logout();
-                _sdk?.Compliance.Exit();
-                FailCompliance();
-                return;
-            case 1030 or 1050 or 1100 or 1200 or 9002:
-                FailCompliance();
-                return;
-            default:
-                if (TapComplianceModule.IsStartupResultCode(code))
-                {
-                    FailCompliance();
-                }
-
-                // Anything else is not an answer to the check: a waiting check goes on waiting.
-                return;
-        }
     }
 
     protected override void OnWake() =>
@@ -358,35 +323,6 @@ public sealed class AppBootstrap : Component
         EndAttempt();
     }
 
-    private async Task<bool> WaitForTapComplianceAsync(TapAccount account)
-    {
-        var userId = !string.IsNullOrEmpty(account.UnionId) ? account.UnionId : account.OpenId!;
-
-        // Stored before the start-up call, so an answer delivered during that call reaches it.
-        var completion = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Volatile.Write(ref _complianceFlowTcs, completion);
-        _sdk!.Compliance.Startup(userId);
-        using var stopDelay = new CancellationTokenSource();
-        var first = await Task.WhenAny(completion.Task, Task.Delay(TimeSpan.FromSeconds(ComplianceTimeoutSeconds), Clock, stopDelay.Token));
-        Interlocked.CompareExchange(ref _complianceFlowTcs, null, completion);
-        if (first != completion.Task)
-        {
-            EngineLog.Warning(LogTag + "防沉迷流程等待超时。");
-            RefreshLoginButtonState();
-            return false;
-        }
-
-        await stopDelay.CancelAsync();
-        return await completion.Task;
-    }
-
-    /// <summary>Completes a waiting check with a failure (a completion keeps its first result) and enables the button.</summary>
-    private void FailCompliance()
-    {
-        Volatile.Read(ref _complianceFlowTcs)?.TrySetResult(false);
-        RefreshLoginButtonState();
-    }
-
     /// <summary>Enables the login button, unless a login attempt runs (the agreement toggle and late compliance answers ask too).</summary>
     private void RefreshLoginButtonState()
     {
@@ -412,59 +348,5 @@ public sealed class AppBootstrap : Component
         }
 
         _loginButton.SceneObject.SetAsLastSibling();
-    }
-
-    private bool IsPrivacyAgreementAccepted() =>
-        _privacyAgreementToggle is null || (_privacyAgreementToggle.SceneObject.ActiveInHierarchy && _privacyAgreementToggle.IsOn);
-
-    private void OnPrivacyAgreementChanged(bool value)
-    {
-        if (IsPrivacyAgreementAccepted())
-        {
-            StopPrivacyAgreementPrompt();
-        }
-
-        RefreshLoginButtonState();
-    }
-
-    private void PromptPrivacyAgreement()
-    {
-        var target = GetPrivacyAgreementPromptTarget();
-        if (target is null)
-        {
-            return;
-        }
-
-        target.SetActive(true);
-        StopRoutine(_privacyAgreementPromptRoutine);
-        _privacyAgreementPromptRoutine = null;
-        _privacyAgreementPromptRoutine = StartRoutine(FlashPrivacyAgreementPrompt(target));
-    }
-
-    private void StopPrivacyAgreementPrompt()
-    {
-        StopRoutine(_privacyAgreementPromptRoutine);
-        _privacyAgreementPromptRoutine = null;
-        var group = GetPrivacyAgreementPromptTarget()?.GetComponent<CanvasGroup>();
-        if (group is not null)
-        {
-            group.alpha = 1f;
-        }
-    }
-
-    private SceneObject? GetPrivacyAgreementPromptTarget() => _privacyAgreementObject ?? _privacyAgreementToggle?.SceneObject;
-
-    private IEnumerator FlashPrivacyAgreementPrompt(SceneObject target)
-    {
-        var group = target.GetComponent<CanvasGroup>() ?? target.AddComponent<CanvasGroup>();
-        for (var cycle = 0; cycle < FlashCycles; cycle++)
-        {
-            group.alpha = FlashDimAlpha;
-            yield return new WaitForRealSeconds(FlashStepSeconds);
-            group.alpha = 1f;
-            yield return new WaitForRealSeconds(FlashStepSeconds);
-        }
-
-        _privacyAgreementPromptRoutine = null;
     }
 }

@@ -97,27 +97,8 @@ public sealed class WindowHost : Game
         var width = BackBufferWidth;
         var height = BackBufferHeight;
         using var target = RenderOffscreen(width, height);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        // Written beside the target and moved over it, so a failed write leaves no half picture.
-        var partial = path + ".part";
-        try
-        {
-            using (var file = File.Create(partial))
-            {
-                target.SaveAsPng(file, width, height);
-            }
-
-            File.Move(partial, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(partial);
-        }
+        // Written whole or not at all, so a failed write leaves no half picture under the name.
+        Platform.Engine.Storage.AtomicFile.Write(path, file => target.SaveAsPng(file, width, height));
     }
 
     protected override void LoadContent()

@@ -91,6 +91,7 @@ internal sealed class PendingTransactionStore
         return new List<PendingTransaction>();
     }
 
+    // Folder flushed too: a paid purchase this file forgets after a power cut is never delivered.
     private void Write(List<PendingTransaction> transactions) =>
-        PrivateFile.WriteAtomically(FilePath, stream => JsonSerializer.Serialize(stream, transactions));
+        AtomicFile.Write(FilePath, stream => JsonSerializer.Serialize(stream, transactions), AtomicWriteOptions.UserOnly | AtomicWriteOptions.FlushFolder);
 }

@@ -79,7 +79,7 @@ internal sealed class TapAccountStore
                 ? new JsonObject { ["kid"] = token.Kid, ["tokenType"] = token.TokenType, ["macKey"] = token.MacKey, ["macAlgorithm"] = token.MacAlgorithm }
                 : null,
         };
-        PrivateFile.WriteAtomically(FilePath, stream => JsonSerializer.Serialize(stream, node));
+        AtomicFile.Write(FilePath, stream => JsonSerializer.Serialize(stream, node), AtomicWriteOptions.UserOnly);
     }
 
     public void Delete() => TryDelete(FilePath);

@@ -33,17 +33,19 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void A_failed_write_leaves_the_previous_file_intact()
     {
-        var store = _host.Runtime.Preferences;
-        store.SetInt("level", 1);
-        Assert.True(store.Save());
-        var before = File.ReadAllText(store.FilePath);
+        // A name the file system takes, but one so long that its temporary file's name is not.
+        var path = Path.Combine(_host.DataPath, new string('p', 230) + ".json");
+        Directory.CreateDirectory(_host.DataPath);
+        const string before = "{\"level\":{\"int\":1}}";
+        File.WriteAllText(path, before);
+        var store = new PreferencesStore(path);
 
-        Directory.CreateDirectory(store.FilePath + ".tmp"); // the temporary file cannot be written
         store.SetInt("level", 2);
         Assert.False(store.Save());
 
-        Assert.Equal(before, File.ReadAllText(store.FilePath));
-        Assert.Equal(1, new PreferencesStore(store.FilePath).GetInt("level"));
+        Assert.Equal(before, File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(_host.DataPath));
+        Assert.Equal(1, new PreferencesStore(path).GetInt("level"));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Platform.Engine.Storage;
 
 namespace VASK.AOT.Bootstrap;
 
@@ -13,7 +14,6 @@ public sealed partial class VaskTapCloudSaveRuntime
     internal const string InvalidSaveVersionMessage = "The cloud save data has an invalid save version.";
     internal const string NotValidJsonMessage = "The cloud save data is not valid JSON.";
 
-    internal const string TemporaryMarker = ".tmp.";
     internal const string BackupSuffix = ".bak";
 
     /// <summary>Marks a copy of a local save that lost to a cloud archive that had changed too.</summary>
@@ -114,14 +114,11 @@ public sealed partial class VaskTapCloudSaveRuntime
     }
 
     /// <summary>
-    /// Replaces <paramref name="path"/> with <paramref name="content"/> so that the file always
-    /// holds either its old or its new content in full: the bytes go to a temporary file beside
-    /// it, which is flushed to the disk and then swapped in, the previous content staying as
-    /// ".bak". Where the swap is not possible the temporary file is copied over the target.
+    /// Replaces <paramref name="path"/> with <paramref name="content"/> through the engine's
+    /// atomic writer (a temporary file of a unique name beside it, flushed to the disk, leftovers
+    /// of killed writes removed first), which swaps it in with <see cref="ReplaceKeepingBackup"/>.
     /// </summary>
     /// <remarks>
-    /// A process killed between creating and swapping the temporary file cannot remove it; the
-    /// next write of the same path removes such leftovers first, so they never accumulate.
     /// File-system errors propagate unchanged, after the temporary file has been removed.
     /// The text is encoded into a pooled buffer, so a large save costs no copy of its own.
     /// </remarks>
@@ -141,43 +138,36 @@ public sealed partial class VaskTapCloudSaveRuntime
     }
 
     /// <summary>The same for bytes already encoded: written as they are.</summary>
-    internal static void WriteBytesAtomically(string path, ReadOnlySpan<byte> bytes)
+    /// <remarks>
+    /// The folder is not flushed after the swap: a power cut may at worst bring back the previous
+    /// save whole, and downloaded code saves often enough that a folder flush on every save would
+    /// be felt.
+    /// </remarks>
+    internal static void WriteBytesAtomically(string path, ReadOnlySpan<byte> bytes) =>
+        AtomicFile.Write(path, bytes, AtomicWriteOptions.None, ReplaceKeepingBackup);
+
+    /// <summary>
+    /// The store's own step of an atomic write: an existing file is swapped with the temporary
+    /// one, its previous content staying as ".bak"; where the swap is not possible the temporary
+    /// file is copied over the target instead (and no ".bak" is made). A new file is the
+    /// temporary one renamed.
+    /// </summary>
+    private static void ReplaceKeepingBackup(string temporary, string path)
     {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
+        if (!File.Exists(path))
         {
-            Directory.CreateDirectory(folder);
+            File.Move(temporary, path);
+            return;
         }
 
-        RemoveLeftoverTemporaryFiles(path);
-
-        var temporary = path + TemporaryMarker + Guid.NewGuid().ToString("N");
-        var succeeded = false;
         try
         {
-            WriteDurably(temporary, bytes);
-            if (File.Exists(path))
-            {
-                try
-                {
-                    File.Replace(temporary, path, path + BackupSuffix, ignoreMetadataErrors: true);
-                }
-                catch (Exception exception) when (exception is PlatformNotSupportedException or IOException)
-                {
-                    File.Copy(temporary, path, overwrite: true);
-                    File.Delete(temporary);
-                }
-            }
-            else
-            {
-                File.Move(temporary, path);
-            }
-
-            succeeded = true;
+            File.Replace(temporary, path, path + BackupSuffix, ignoreMetadataErrors: true);
         }
-        finally
+        catch (Exception exception) when (exception is PlatformNotSupportedException or IOException)
         {
-            DeleteTemporary(temporary, rethrow: succeeded);
+            File.Copy(temporary, path, overwrite: true);
+            File.Delete(temporary);
         }
     }
 
@@ -238,66 +228,5 @@ public sealed partial class VaskTapCloudSaveRuntime
             && DateTime.TryParseExact(name[prefix.Length..], KeptCopyStampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at)
             ? at
             : null;
-    }
-
-    /// <summary>Writes the bytes to a new file and flushes them through the operating system's cache to the disk.</summary>
-    internal static void WriteDurably(string path, ReadOnlySpan<byte> bytes)
-    {
-        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
-        stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
-    }
-
-    internal static bool IsTemporaryFileOf(string path, string candidate)
-    {
-        var prefix = path + TemporaryMarker;
-        if (candidate.Length != prefix.Length + 32 || !candidate.StartsWith(prefix, StringComparison.Ordinal))
-        {
-            return false;
-        }
-
-        foreach (var c in candidate.AsSpan(prefix.Length))
-        {
-            if (!char.IsAsciiHexDigitLower(c))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static void RemoveLeftoverTemporaryFiles(string path)
-    {
-        var fullPath = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(fullPath);
-        if (folder is null || !Directory.Exists(folder))
-        {
-            return;
-        }
-
-        foreach (var candidate in Directory.EnumerateFiles(folder, Path.GetFileName(fullPath) + TemporaryMarker + "*"))
-        {
-            if (IsTemporaryFileOf(fullPath, candidate))
-            {
-                try { File.Delete(candidate); }
-                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { /* the next write tries again */ }
-            }
-        }
-    }
-
-    private static void DeleteTemporary(string temporary, bool rethrow)
-    {
-        try
-        {
-            if (File.Exists(temporary))
-            {
-                File.Delete(temporary);
-            }
-        }
-        catch (Exception exception) when (!rethrow && exception is IOException or UnauthorizedAccessException)
-        {
-            // The write's own error is the one to report.
-        }
     }
 }

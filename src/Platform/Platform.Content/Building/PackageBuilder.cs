@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Platform.Content.Manifests;
+using Platform.Engine.Storage;
 
 namespace Platform.Content.Building;
 
@@ -66,8 +67,8 @@ public static class PackageBuilder
         }
 
         manifest.Files.AddRange(files.Values);
-        ContentIo.WriteAtomically(manifestPath, ManifestSerializer.Write(manifest));
-        ContentIo.WriteAtomically(Path.Combine(output, ContentNames.VersionFileName(request.Package)), Encoding.UTF8.GetBytes(request.Version));
+        AtomicFile.Write(manifestPath, ManifestSerializer.Write(manifest));
+        AtomicFile.Write(Path.Combine(output, ContentNames.VersionFileName(request.Package)), Encoding.UTF8.GetBytes(request.Version));
         return manifest;
     }
 
@@ -105,6 +106,6 @@ public static class PackageBuilder
             return;
         }
 
-        ContentIo.WriteAtomically(path, bytes);
+        AtomicFile.Write(path, bytes);
     }
 }

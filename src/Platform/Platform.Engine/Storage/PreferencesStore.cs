@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Platform.Engine.Logging;
@@ -6,9 +7,9 @@ using Platform.Engine.Logging;
 namespace Platform.Engine.Storage;
 
 /// <summary>
-/// Integer, float and text preferences kept in one JSON file. <see cref="Save"/> writes a
-/// temporary file beside it and then replaces the file, so a failed or interrupted write leaves
-/// the previous file as it was.
+/// Integer, float and text preferences kept in one JSON file. <see cref="Save"/> replaces the
+/// file through <see cref="AtomicFile"/>, so a failed or interrupted write leaves the previous
+/// file as it was.
 /// </summary>
 public sealed class PreferencesStore
 {
@@ -93,41 +94,15 @@ public sealed class PreferencesStore
             json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         }
 
-        var temporary = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(json);
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(json));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"[Preferences] Could not save {FilePath}: {ex.Message}");
-            TryDelete(temporary);
             return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // the next save overwrites it
         }
     }
 
