@@ -129,7 +129,7 @@ public sealed class HubScreenTests : HubServices
         Assert.NotNull(puzzle);
         puzzle.Instantiate();
         Frames(2);
-        var overlay = MiningGameOverlay.Show(MiningGameOverlay.PuzzleScene);
+        var overlay = MiningGameOverlay.Show("CharPuzzle");
         Frames(1);
         Assert.True(overlay.Levels.Count > 1);
 

@@ -14,7 +14,7 @@ namespace House.Presentation;
 /// counter and the day's listings, turns every button and popup choice into an action on the
 /// game, charges its time and refreshes the header, the time bar, the queue and the log.
 /// </summary>
-public sealed class InventoryPanel : Component
+public sealed partial class InventoryPanel : Component
 {
     private const int ScrutinizeCost = 5;
     private const int ChatCost = 5;
