@@ -45,6 +45,9 @@ public sealed class HubEndToEndTests(ITestOutputHelper output)
             $"log Game {game.Scene} opened from Home.",
             .. game.Scene == "CharPuzzle" ? new[] { "click LevelList", "wait Level_field", "screenshot " + levels, "click Level_field" } : [],
             "click BackHome",
+            // A game with progress to lose asks first.
+            "frames 2",
+            "try ConfirmLeave",
             "scene Home"])));
         try
         {

@@ -166,6 +166,12 @@ public sealed class HubScreenTests : HubServices
 
         var before = overlay.Leaving;
         Click(back.SceneObject);
+        if (overlay.IsAsking)
+        {
+            // A game with progress from its first frame asks first.
+            ClickOn(MiningGameOverlay.ObjectName + "/LeaveQuestion/Panel/Answers/ConfirmLeave");
+        }
+
         Assert.NotSame(before, overlay.Leaving);
         Assert.False(overlay.SceneObject.ActiveSelf);
 
