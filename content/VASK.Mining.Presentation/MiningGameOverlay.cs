@@ -37,6 +37,8 @@ public sealed class MiningGameOverlay : Component
     private SceneObject? _levels;
     private SceneObject? _question;
     private Text? _questionText;
+    // The game's title as the client declares it (its scene name when it declares none), for the question.
+    private string _title = string.Empty;
     private bool _leaving;
 
     /// <summary>The overlay shown now, or none.</summary>
@@ -44,9 +46,6 @@ public sealed class MiningGameOverlay : Component
 
     /// <summary>The game's scene the overlay was made for.</summary>
     public string Scene { get; private set; } = string.Empty;
-
-    /// <summary>The game's title as the client declares it (its scene name when it declares none).</summary>
-    public string Title { get; private set; } = string.Empty;
 
     /// <summary>The levels the list offers, as the game's screen gave them when the overlay was made.</summary>
     public IReadOnlyList<ResidentGameLevel> Levels { get; private set; } = [];
@@ -67,7 +66,7 @@ public sealed class MiningGameOverlay : Component
         root.MarkPersistent();
         var overlay = root.AddComponent<MiningGameOverlay>();
         overlay.Scene = scene;
-        overlay.Title = ResidentGames.Load().FirstOrDefault(game => game.Scene == scene)?.Title ?? scene;
+        overlay._title = ResidentGames.Load().FirstOrDefault(game => game.Scene == scene)?.Title ?? scene;
         overlay.Build();
         return overlay;
     }
@@ -127,7 +126,7 @@ public sealed class MiningGameOverlay : Component
     /// <summary>The question's text when leaving now would lose the game's progress, or none.</summary>
     private string? ProgressToLose() =>
         GameScreen()?.ProgressToLose is { Length: > 0 } progress
-            ? Title + "正在" + progress + "，返回主城后这一局不会保留。"
+            ? _title + "正在" + progress + "，返回主城后这一局不会保留。"
             : null;
 
     /// <summary>What the game's screen says of itself: the first such component of the active scene, or none.</summary>
