@@ -1,24 +1,22 @@
-using System.Globalization;
-using House.Presentation;
 using Platform.Engine;
+using Platform.Engine.Games;
 using Platform.Engine.Logging;
 using Platform.Engine.UI;
 using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Widgets;
 using QEN.Game.Presentation.Shared;
-using ZOR.Application;
-using ZOR.Presentation;
 using static Platform.Engine.UI.Widgets.CodeBuiltUi;
 
 namespace VASK.Mining.Presentation;
 
 /// <summary>
 /// The hub's way back over a resident game's own screen: a bar along the bottom edge with the
-/// button back to "Home" (and for the character puzzle a list of its levels), which asks first
-/// while a rental game is running. The bar is put into the game's own canvas, in the band every
-/// game's screen leaves free and under the game's modal popups, so a popup covers it as it covers
-/// the rest of the screen; the overlay itself is a persistent object with a canvas above the
-/// game's for the hub's own panels (the level list, the question).
+/// button back to "Home" (and a list of the game's levels when its screen offers them), which
+/// asks first while the game has progress to lose. The bar is put into the game's own canvas, in
+/// the band every game's screen leaves free and under the game's modal popups, so a popup covers
+/// it as it covers the rest of the screen; the overlay itself is a persistent object with a
+/// canvas above the game's for the hub's own panels (the level list, the question). What a game
+/// has of these its screen says through <see cref="IResidentGameScreen"/>.
 /// </summary>
 public sealed class MiningGameOverlay : Component
 {
@@ -30,20 +28,17 @@ public sealed class MiningGameOverlay : Component
     /// <summary>Above the games' screens and dialogs, below the SDK panels and the loading overlay's own band.</summary>
     public const int SortingOrder = 20000;
 
-    public const string PuzzleScene = "CharPuzzle";
-
     /// <summary>The bottom band the games' screens leave free, in reference units.</summary>
     public const float BandHeight = 90;
 
     public const float BandMargin = 8;
 
-    // The rental game keeps its modal popups under one object of its canvas.
-    private const string ModalLayerName = "Popups";
-
     private SceneObject? _bar;
     private SceneObject? _levels;
     private SceneObject? _question;
     private Text? _questionText;
+    // The game's title as the client declares it (its scene name when it declares none), for the question.
+    private string _title = string.Empty;
     private bool _leaving;
 
     /// <summary>The overlay shown now, or none.</summary>
@@ -52,8 +47,8 @@ public sealed class MiningGameOverlay : Component
     /// <summary>The game's scene the overlay was made for.</summary>
     public string Scene { get; private set; } = string.Empty;
 
-    /// <summary>The puzzle levels the list offers, by id and name.</summary>
-    public IReadOnlyList<(string Id, string Name)> Levels { get; private set; } = [];
+    /// <summary>The levels the list offers, as the game's screen gave them when the overlay was made.</summary>
+    public IReadOnlyList<ResidentGameLevel> Levels { get; private set; } = [];
 
     /// <summary>The last way home started (tests await it).</summary>
     public Task Leaving { get; private set; } = Task.CompletedTask;
@@ -71,6 +66,7 @@ public sealed class MiningGameOverlay : Component
         root.MarkPersistent();
         var overlay = root.AddComponent<MiningGameOverlay>();
         overlay.Scene = scene;
+        overlay._title = ResidentGames.Load().FirstOrDefault(game => game.Scene == scene)?.Title ?? scene;
         overlay.Build();
         return overlay;
     }
@@ -113,25 +109,29 @@ public sealed class MiningGameOverlay : Component
 
     public void ToggleLevels() => _levels?.SetActive(!_levels.ActiveSelf);
 
-    /// <summary>Opens a puzzle level through the puzzle screen's own public operation.</summary>
+    /// <summary>Opens a level through the game screen's own loading.</summary>
     public void OpenLevel(string levelId)
     {
-        var screen = SceneObject.FindFirstComponent<CharPuzzleView>();
+        var screen = GameScreen();
         if (screen is null)
         {
-            EngineLog.Warning(MiningSaveBook.LogTag + "No puzzle screen to open level " + levelId + " on.");
+            EngineLog.Warning(MiningSaveBook.LogTag + "No game screen to open level " + levelId + " on.");
             return;
         }
 
-        screen.LoadLevel(levelId);
+        screen.OpenLevel(levelId);
         _levels?.SetActive(false);
     }
 
-    /// <summary>What the player would lose by leaving now, or none: a rental game's running days.</summary>
-    private static string? ProgressToLose() =>
-        SceneObject.FindFirstComponent<InventoryPanel>()?.Game is { CurrentDay: > 0 } game && !game.IsGameOver()
-            ? string.Format(CultureInfo.InvariantCulture, "租房经纪人正在第 {0} 天，返回主城后这一局不会保留。", game.CurrentDay)
+    /// <summary>The question's text when leaving now would lose the game's progress, or none.</summary>
+    private string? ProgressToLose() =>
+        GameScreen()?.ProgressToLose is { Length: > 0 } progress
+            ? _title + "正在" + progress + "，返回主城后这一局不会保留。"
             : null;
+
+    /// <summary>What the game's screen says of itself: the first such component of the active scene, or none.</summary>
+    private static IResidentGameScreen? GameScreen() =>
+        Scenes.ActiveScene.Roots.Select(root => root.GetComponentInChildren<IResidentGameScreen>()).FirstOrDefault(screen => screen is not null);
 
     /// <summary>The canvas of the game's screen: the first root canvas of the active scene.</summary>
     private static SceneObject? GameCanvas() =>
@@ -183,7 +183,8 @@ public sealed class MiningGameOverlay : Component
         back.SceneObject.AddComponent<LayoutElement>().preferredWidth = 280;
         back.onClick.AddListener(GoHome);
         BuildQuestion();
-        if (Scene != PuzzleScene)
+        Levels = GameScreen()?.Levels ?? [];
+        if (Levels.Count == 0)
         {
             return;
         }
@@ -191,11 +192,6 @@ public sealed class MiningGameOverlay : Component
         var toggle = ActionButton(bar, "LevelList", "关卡列表", MiningUi.Calm);
         toggle.SceneObject.AddComponent<LayoutElement>().preferredWidth = 280;
         toggle.onClick.AddListener(ToggleLevels);
-        Levels = (CharPuzzleConfig.Load().Levels ?? [])
-            .Where(level => !string.IsNullOrWhiteSpace(level.Id))
-            .OrderBy(level => level.SortOrder)
-            .Select(level => (level.Id!, string.IsNullOrWhiteSpace(level.LevelName) ? level.Id! : level.LevelName!))
-            .ToArray();
         _levels = MiningUi.Area(SceneObject, "Levels", 0.1f, 0.5f, 0.9f, 0.5f);
         _levels.GetComponent<LayoutRect>()!.sizeDelta = new Vec2(-216, 64 + 80 + (Levels.Count * 126));
         Fill(_levels, MiningUi.Panel).cornerRadius = 32;
@@ -212,12 +208,20 @@ public sealed class MiningGameOverlay : Component
     }
 
     /// <summary>
-    /// Moves the bar into the game's canvas, just under its modal layer when it has one, so the
-    /// game's popups draw over it and take the touches there; without a game canvas it stays in the
-    /// overlay's own.
+    /// Moves the bar into the game's canvas, just under the layer of its popups when its screen
+    /// names one, so the game's popups draw over it and take the touches there; without a game
+    /// canvas it stays in the overlay's own.
     /// </summary>
     private static void PlaceInGame(SceneObject bar)
     {
+        if (GameScreen()?.PopupLayer is { IsAlive: true, Parent: { } layerParent } layer)
+        {
+            bar.Name = BarName;
+            bar.SetParent(layerParent);
+            bar.SetSiblingIndex(layer.SiblingIndex);
+            return;
+        }
+
         if (GameCanvas() is not { } canvas)
         {
             return;
@@ -225,15 +229,7 @@ public sealed class MiningGameOverlay : Component
 
         bar.Name = BarName;
         bar.SetParent(canvas);
-        var modal = canvas.FindChild(ModalLayerName);
-        if (modal is not null)
-        {
-            bar.SetSiblingIndex(modal.SiblingIndex);
-        }
-        else
-        {
-            bar.SetAsLastSibling();
-        }
+        bar.SetAsLastSibling();
     }
 
     /// <summary>The question before leaving a game in progress, over everything in the overlay's canvas.</summary>

@@ -87,9 +87,9 @@ public sealed class MiningHomeView : Component
         }
 
         _hub.RedDots.UnbindByKey(MiningHubState.ShopKey);
-        foreach (var (scene, _) in MiningHubState.Games)
+        foreach (var game in _hub.Games)
         {
-            _hub.RedDots.UnbindByKey(MiningHubState.GameKey(scene));
+            _hub.RedDots.UnbindByKey(MiningHubState.GameKey(game.Scene));
         }
     }
 
@@ -243,11 +243,11 @@ public sealed class MiningHomeView : Component
 
         MiningUi.Line(column, "GamesTitle", "小游戏", 40, MiningUi.Ink, 56, bold: true);
         var games = MiningUi.Row(column, "Games", 156, 20);
-        foreach (var (scene, caption) in MiningHubState.Games)
+        foreach (var game in _hub.Games)
         {
-            var (button, dot) = MiningUi.DottedButton(games, "Game_" + scene, caption, MiningUi.Calm);
-            button.onClick.AddListener(() => OpenGame(scene));
-            _hub.RedDots.Bind(MiningHubState.GameKey(scene), new SceneObjectRedDotView(dot));
+            var (button, dot) = MiningUi.DottedButton(games, "Game_" + game.Scene, game.Title, MiningUi.Calm);
+            button.onClick.AddListener(() => OpenGame(game.Scene));
+            _hub.RedDots.Bind(MiningHubState.GameKey(game.Scene), new SceneObjectRedDotView(dot));
         }
 
         // A player fresh from the first-run step is welcomed in, not back.

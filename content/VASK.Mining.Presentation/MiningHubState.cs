@@ -1,5 +1,6 @@
 using Game.RedDot.Application;
 using Game.RedDot.Domain;
+using Platform.Engine.Games;
 using VASK.AOT.Bootstrap;
 
 namespace VASK.Mining.Presentation;
@@ -16,14 +17,6 @@ public sealed class MiningHubState : Platform.Engine.Component
     public static readonly RedDotKey ShopKey = "hub.shop";
     public static readonly RedDotKey GamesKey = "hub.games";
 
-    /// <summary>The resident games the hub opens, by scene name, with their buttons' captions.</summary>
-    public static readonly IReadOnlyList<(string Scene, string Caption)> Games =
-    [
-        ("House", "租房经纪人"),
-        ("CharPuzzle", "汉字拆拆乐"),
-        ("NoobWeapon", "属性演示"),
-    ];
-
     private MiningSaveBook? _book;
 
     public MiningSaveBook Book => _book ?? throw new InvalidOperationException("The hub has no save yet.");
@@ -35,6 +28,12 @@ public sealed class MiningHubState : Platform.Engine.Component
     public MiningCloudActions CloudActions { get; private set; } = null!;
 
     public RedDotService RedDots { get; } = new();
+
+    /// <summary>
+    /// The resident games the hub opens, as the client declares them (scene, title on their
+    /// button, order), read once when the hub is made.
+    /// </summary>
+    public IReadOnlyList<ResidentGame> Games { get; private set; } = [];
 
     public IVaskTapIapRuntime Store { get; private set; } = null!;
 
@@ -69,6 +68,7 @@ public sealed class MiningHubState : Platform.Engine.Component
         state.Session = session;
         state._showAdvert = showAdvert;
         state._time = time ?? TimeProvider.System;
+        state.Games = ResidentGames.Load();
         return state;
     }
 
@@ -94,10 +94,10 @@ public sealed class MiningHubState : Platform.Engine.Component
         Advert = new MiningAdReward(_showAdvert, book, _time);
         CloudActions = new MiningCloudActions(book, Cloud);
         RedDots.RegisterRule(ShopKey, new MiningRedDotRule(() => Shop.PendingCount > 0));
-        foreach (var (scene, _) in Games)
+        foreach (var game in Games)
         {
-            var key = GameKey(scene);
-            RedDots.RegisterRule(key, new MiningRedDotRule(() => !Book.Save.OpenedGames.Contains(scene)));
+            var key = GameKey(game.Scene);
+            RedDots.RegisterRule(key, new MiningRedDotRule(() => !Book.Save.OpenedGames.Contains(game.Scene)));
             RedDots.RegisterParent(GamesKey, key);
         }
     }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Platform.Engine.BuiltIn;
+using Platform.Engine.Games;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -12,8 +13,8 @@ namespace Desktop.Tests;
 /// The sample release's hub through the desktop host, headless, against the in-process services,
 /// driven by pointer clicks of an input script: a new account through "NewhandScene" to "Home", a
 /// purchase paid in the payment panel and granted once into the wallet, the daily advert's reward,
-/// an upload raising the archive's revision, each resident game opened and left by the hub's way
-/// back. Then the same purchase again, the client killed once the payment is recorded, and the
+/// an upload raising the archive's revision, each resident game the host ships opened and left by
+/// the hub's way back (the puzzle's level list on the way). Then the same purchase again, the client killed once the payment is recorded, and the
 /// next launch granting it once.
 /// </summary>
 public sealed class HubEndToEndTests(ITestOutputHelper output)
@@ -35,6 +36,19 @@ public sealed class HubEndToEndTests(ITestOutputHelper output)
         }
 
         var (newhand, home, shop, wallet, levels, resumed) = (Shot("newhand"), Shot("home"), Shot("shop"), Shot("wallet"), Shot("puzzle-levels"), Shot("resumed"));
+
+        // Every game the host ships, opened from Home and left by the way back.
+        var games = ResidentGames.Load(Path.Combine(Path.GetDirectoryName(HostProcess.HostPath)!, "Resources"));
+        Assert.Contains(games, game => game.Scene == "CharPuzzle");
+        var playGames = string.Join('\n', games.Select(game => string.Join('\n', [
+            "click Game_" + game.Scene,
+            $"log Game {game.Scene} opened from Home.",
+            .. game.Scene == "CharPuzzle" ? new[] { "click LevelList", "wait Level_field", "screenshot " + levels, "click Level_field" } : [],
+            "click BackHome",
+            // A game with progress to lose asks first.
+            "frames 2",
+            "try ConfirmLeave",
+            "scene Home"])));
         try
         {
             var first = await RunAsync(root, data, "first", $"""
@@ -61,37 +75,22 @@ public sealed class HubEndToEndTests(ITestOutputHelper output)
                 log Daily shop advert: reward verified.
                 click HomeUpload
                 log Save uploaded: cloud revision
-                click Game_House
-                log Game House opened from Home.
-                click BackHome
-                scene Home
-                click Game_CharPuzzle
-                log Game CharPuzzle opened from Home.
-                click LevelList
-                wait Level_field
-                screenshot {levels}
-                click Level_field
-                click BackHome
-                scene Home
-                click Game_NoobWeapon
-                log Game NoobWeapon opened from Home.
-                click BackHome
-                scene Home
+                {playGames}
                 wait HomeShop
                 quit
                 """);
             AssertInOrder(
                 first,
-                "[VASK.Mining] First save made; cloud revision 1.",
-                "[VASK.Mining] Home: wallet diamond 0, gold 500, monthly_card 0, gem_fund 0; cloud revision 1.",
-                $"[VASK.Mining] Paid order tap-order-",
-                " applied and completed.",
-                "[VASK.Mining] Daily shop advert: reward verified.",
-                "[VASK.Mining] Save uploaded: cloud revision ",
-                "[VASK.Mining] Game House opened from Home.",
-                "[VASK.Mining] Game CharPuzzle opened from Home.",
-                "[VASK.Mining] Game NoobWeapon opened from Home.",
-                "[VASK.Mining] Home: wallet diamond 60, gold 600, monthly_card 0, gem_fund 0; cloud revision ");
+                [
+                    "[VASK.Mining] First save made; cloud revision 1.",
+                    "[VASK.Mining] Home: wallet diamond 0, gold 500, monthly_card 0, gem_fund 0; cloud revision 1.",
+                    $"[VASK.Mining] Paid order tap-order-",
+                    " applied and completed.",
+                    "[VASK.Mining] Daily shop advert: reward verified.",
+                    "[VASK.Mining] Save uploaded: cloud revision ",
+                    .. games.Select(game => $"[VASK.Mining] Game {game.Scene} opened from Home."),
+                    "[VASK.Mining] Home: wallet diamond 60, gold 600, monthly_card 0, gem_fund 0; cloud revision ",
+                ]);
             Assert.Single(Regex.Matches(first, "Grant of order (\\S+) applied"));
             // The purchase and the reward each uploaded a revision; the button one more.
             var uploaded = int.Parse(Regex.Match(first, @"Save uploaded: cloud revision (\d+)\.").Groups[1].Value, CultureInfo.InvariantCulture);

@@ -1,5 +1,6 @@
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
+using Platform.Engine.Games;
 using Platform.Engine.UI;
 using Platform.Engine.UI.Widgets;
 using TestSupport;
@@ -10,9 +11,10 @@ namespace VASK.Mining.Presentation.Tests;
 
 /// <summary>
 /// The hub's screens drawn offscreen over a real start and driven by pointer clicks through the
-/// window: the first-run step, "Home" with the session's events, the shop and a purchase into
-/// the wallet, and the puzzle's level list over the puzzle screen. Each writes a screenshot
-/// beside the test assembly.
+/// window: the first-run step, "Home" with the session's events, its buttons for the resident
+/// games the client declares, the shop and a purchase into the wallet, the way back over each
+/// game and the puzzle's level list over the puzzle screen. Each writes a screenshot beside the
+/// test assembly.
 /// </summary>
 [Collection(HubCollection.Name)]
 public sealed class HubScreenTests : HubServices
@@ -72,7 +74,13 @@ public sealed class HubScreenTests : HubServices
         Assert.Equal("存档：云端版本 1 · 已同步", Text("Home Canvas/Column/Account/Save"));
         Assert.Equal(MiningNewhand.StartingGold.ToString(System.Globalization.CultureInfo.InvariantCulture), Text($"Home Canvas/Column/Wallet/Item_{MiningItems.Gold}/Rarity/Count"));
         Assert.False(Find("Home Canvas/Column/Actions/HomeShop/RedDot").ActiveSelf);
-        Assert.All(MiningHubState.Games, g => Assert.True(Find($"Home Canvas/Column/Games/Game_{g.Scene}/RedDot").ActiveSelf));
+        // One button per game the client declares, in its order, under its title, each new to the player.
+        Assert.NotEmpty(hub.Games);
+        Assert.Equal(ResidentGames.Load(), hub.Games);
+        Assert.Equal(
+            hub.Games.Select(g => ("Game_" + g.Scene, g.Title)),
+            Find("Home Canvas/Column/Games").Children.Select(b => (b.Name, b.GetComponentInChildren<Text>()!.text)));
+        Assert.All(hub.Games, g => Assert.True(Find($"Home Canvas/Column/Games/Game_{g.Scene}/RedDot").ActiveSelf));
         Screenshot("hub-home.png");
 
         PumpUntil(() => start.Services.Session.PushEventAsync(start.Role.accountId!, "mail_changed").GetAwaiter().GetResult() > 0);
@@ -121,7 +129,7 @@ public sealed class HubScreenTests : HubServices
         Assert.NotNull(puzzle);
         puzzle.Instantiate();
         Frames(2);
-        var overlay = MiningGameOverlay.Show(MiningGameOverlay.PuzzleScene);
+        var overlay = MiningGameOverlay.Show("CharPuzzle");
         Frames(1);
         Assert.True(overlay.Levels.Count > 1);
 
@@ -137,10 +145,11 @@ public sealed class HubScreenTests : HubServices
         Assert.Contains(title, t => t.Contains(name, StringComparison.Ordinal));
     });
 
+    /// <summary>Every resident game the client declares, by scene.</summary>
+    public static TheoryData<string> Games() => new(ResidentGames.Load(Path.Combine(AppContext.BaseDirectory, "Resources")).Select(g => g.Scene));
+
     [Theory]
-    [InlineData("House")]
-    [InlineData("CharPuzzle")]
-    [InlineData("NoobWeapon")]
+    [MemberData(nameof(Games))]
     public void The_way_back_to_Home_sits_over_each_games_own_screen_and_takes_the_click(string game) => OnWindow(() =>
     {
         using var start = Begin();
@@ -157,6 +166,12 @@ public sealed class HubScreenTests : HubServices
 
         var before = overlay.Leaving;
         Click(back.SceneObject);
+        if (overlay.IsAsking)
+        {
+            // A game with progress from its first frame asks first.
+            ClickOn(MiningGameOverlay.ObjectName + "/LeaveQuestion/Panel/Answers/ConfirmLeave");
+        }
+
         Assert.NotSame(before, overlay.Leaving);
         Assert.False(overlay.SceneObject.ActiveSelf);
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
+using Platform.Engine.Games;
 using Platform.Engine.Logging;
 using Platform.Engine.Routines;
 using Platform.Engine.UI;
@@ -16,7 +17,7 @@ namespace ZOR.Presentation;
 /// progress lines, the answers found so far, submit and clear, and a short fade after a wrong
 /// submission. Every rule lives in <see cref="ZorGameUseCase"/>; the screen only shows it.
 /// </summary>
-public sealed class CharPuzzleView : Component
+public sealed class CharPuzzleView : Component, IResidentGameScreen
 {
     private const string TapHint = "点击笔画选择";
     private const string DuplicateHint = "这个已经找到了";
@@ -86,6 +87,18 @@ public sealed class CharPuzzleView : Component
             EngineLog.Error("[CharPuzzleView] Level not found: " + levelId);
         }
     }
+
+    /// <summary>
+    /// The levels a menu over the puzzle may list, in play order: those with an id, under their
+    /// name or, without one, their id.
+    /// </summary>
+    IReadOnlyList<ResidentGameLevel> IResidentGameScreen.Levels =>
+        _useCase.GetAllLevels()
+            .Where(level => !string.IsNullOrWhiteSpace(level.LevelId))
+            .Select(level => new ResidentGameLevel(level.LevelId, string.IsNullOrWhiteSpace(level.LevelName) ? level.LevelId : level.LevelName))
+            .ToArray();
+
+    void IResidentGameScreen.OpenLevel(string levelId) => LoadLevel(levelId);
 
     protected override void OnStart()
     {
