@@ -1,11 +1,14 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
+using Platform.Engine.Randomness;
 using Platform.Engine.Routines;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Storage;
 using Platform.Engine.Threading;
 using Platform.Engine.Timing;
+using Platform.Engine.UI.Rendering;
 
 namespace Platform.Engine;
 
@@ -16,7 +19,10 @@ namespace Platform.Engine;
 /// pending scene load, the main thread's queue (posts, awaits, messages), starts, frame calls,
 /// routines, delayed calls, the frame stages, and the destruction requested during the frame.
 /// Between frames the host waits through <see cref="WaitForNextFrame"/>, which runs posts as
-/// they arrive.
+/// they arrive. The engine's services (log sinks, built-in resources folder, random source,
+/// fonts) are the ones its options name, else the process's; the statics that offer them
+/// (<see cref="EngineLog"/>, <see cref="BuiltInResources"/>, <see cref="EngineRandom"/>,
+/// <see cref="UiFonts"/>) read them through <see cref="Current"/>.
 /// </summary>
 public sealed class EngineRuntime
 {
@@ -39,6 +45,10 @@ public sealed class EngineRuntime
     public EngineRuntime(EngineRuntimeOptions? options = null)
     {
         Options = options ?? new EngineRuntimeOptions();
+        LogSinks = EngineLog.SinksFor(Options);
+        ResourcesRoot = BuiltInResources.FolderFor(Options);
+        RandomSource = EngineRandom.SourceFor(Options);
+        Fonts = UiFonts.FontsFor(Options);
         Clock = Options.Clock;
         _startSeconds = Clock.Seconds;
         _lastFrameSeconds = _startSeconds;
@@ -104,6 +114,14 @@ public sealed class EngineRuntime
 
     /// <summary>Raised on the main thread when the application is about to quit.</summary>
     public event Action? Quitting;
+
+    internal RuntimeValue<ILogSink[]> LogSinks { get; }
+
+    internal RuntimeValue<string> ResourcesRoot { get; }
+
+    internal RuntimeValue<IRandomSource> RandomSource { get; }
+
+    internal RuntimeValue<FontInstallation> Fonts { get; }
 
     /// <summary>Game time since start: the sum of the scaled frame deltas.</summary>
     internal double ScaledTime { get; private set; }

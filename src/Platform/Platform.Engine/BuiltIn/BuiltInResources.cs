@@ -7,18 +7,25 @@ namespace Platform.Engine.BuiltIn;
 /// <summary>
 /// Resources shipped beside the executable, loaded by path without extension
 /// ("VASK/TapSdkSettings" finds "VASK/TapSdkSettings.json"). A missing resource gives none;
-/// a path that would leave the folder gives none and a warning.
+/// a path that would leave the folder gives none and a warning. The folder is the running
+/// engine's (<see cref="EngineRuntimeOptions.BuiltInResourcesRoot"/>), else the process's.
 /// </summary>
 public static class BuiltInResources
 {
-    private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static readonly RuntimeValue<string> ProcessWide = new(Path.Combine(AppContext.BaseDirectory, "Resources"));
 
-    /// <summary>The folder the resources are read from (the host may point it elsewhere).</summary>
+    /// <summary>
+    /// The folder the resources are read from: "Resources" beside the executable unless the host
+    /// points it elsewhere. Setting it changes the running engine's folder when its options named
+    /// one, else the process's.
+    /// </summary>
     public static string Root
     {
-        get => Volatile.Read(ref _root);
-        set => Volatile.Write(ref _root, Path.GetFullPath(value));
+        get => Folder.Value;
+        set => Folder.Value = Path.GetFullPath(value);
     }
+
+    private static RuntimeValue<string> Folder => EngineRuntime.Current?.ResourcesRoot ?? ProcessWide;
 
     /// <summary>Finds the file for a resource path with one of the given extensions, or null.</summary>
     public static string? ResolveFile(string path, params string[] extensions)
@@ -119,4 +126,8 @@ public static class BuiltInResources
             return null;
         }
     }
+
+    /// <summary>The folder a runtime reads from: its own when its options name one, else the process's.</summary>
+    internal static RuntimeValue<string> FolderFor(EngineRuntimeOptions options) =>
+        options.BuiltInResourcesRoot is { } own ? new RuntimeValue<string>(Path.GetFullPath(own)) : ProcessWide;
 }

@@ -1,14 +1,18 @@
 namespace Platform.Engine.Randomness;
 
-/// <summary>The process-wide random source; tests replace it with a scripted one.</summary>
+/// <summary>
+/// The random source of the running engine (<see cref="EngineRuntimeOptions.RandomSource"/>),
+/// else the process's; tests give their engine a scripted one.
+/// </summary>
 public static class EngineRandom
 {
-    private static IRandomSource _source = new SystemRandomSource();
+    private static readonly RuntimeValue<IRandomSource> ProcessWide = new(new SystemRandomSource());
 
+    /// <summary>Setting it changes the running engine's source when its options named one, else the process's.</summary>
     public static IRandomSource Source
     {
-        get => Volatile.Read(ref _source);
-        set => Volatile.Write(ref _source, value ?? throw new ArgumentNullException(nameof(value)));
+        get => Current.Value;
+        set => Current.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static int Range(int minInclusive, int maxExclusive) => Source.Range(minInclusive, maxExclusive);
@@ -16,4 +20,10 @@ public static class EngineRandom
     public static float Range(float minInclusive, float maxInclusive) => Source.Range(minInclusive, maxInclusive);
 
     public static float Value => Source.Value;
+
+    private static RuntimeValue<IRandomSource> Current => EngineRuntime.Current?.RandomSource ?? ProcessWide;
+
+    /// <summary>The source a runtime draws from: its own when its options name one, else the process's.</summary>
+    internal static RuntimeValue<IRandomSource> SourceFor(EngineRuntimeOptions options) =>
+        options.RandomSource is { } own ? new RuntimeValue<IRandomSource>(own) : ProcessWide;
 }
