@@ -1,5 +1,6 @@
 using Platform.Engine.Logging;
 using Platform.Engine.Tests.Fixtures;
+using TestSupport;
 
 namespace Platform.Engine.Tests;
 

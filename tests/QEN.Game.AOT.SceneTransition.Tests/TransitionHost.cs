@@ -5,6 +5,7 @@ using Platform.Engine.Logging;
 using Platform.Engine.Timing;
 using Platform.Engine.UI.Widgets;
 using QEN.Game.Presentation.Shared;
+using TestSupport;
 
 namespace QEN.Game.AOT.SceneTransition.Tests;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Platform.Android;
 using Platform.Engine.Logging;
+using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests;
 

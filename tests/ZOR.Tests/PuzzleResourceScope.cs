@@ -1,5 +1,6 @@
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
+using TestSupport;
 using ZOR.Application;
 
 namespace ZOR.Tests;

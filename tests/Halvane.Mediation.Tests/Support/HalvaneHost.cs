@@ -4,6 +4,7 @@ using Platform.Android;
 using Platform.Engine;
 using Platform.Engine.Logging;
 using Platform.Engine.Timing;
+using TestSupport;
 
 namespace Halvane.Mediation.Tests.Support;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Platform.Android;
 using Platform.Android.Advertising;
 using Platform.Engine.Logging;
+using TestSupport;
 
 namespace Platform.Android.Tests.Advertising;
 

@@ -1,4 +1,5 @@
 using Platform.Engine.Logging;
+using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.SessionRuntime;
 

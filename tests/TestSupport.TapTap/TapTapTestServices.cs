@@ -5,7 +5,7 @@ using Services.Session;
 using Services.Storage;
 using Services.TapTap;
 
-namespace TestSupport;
+namespace TestSupport.TapTap;
 
 /// <summary>
 /// The session and TapTap services in this process on a free port, linked as the desktop host

@@ -4,7 +4,7 @@ using Platform.Engine.Timing;
 using Platform.Engine.UI.Layout;
 using Platform.Engine.UI.Widgets;
 
-namespace TestSupport;
+namespace TestSupport.Render;
 
 /// <summary>
 /// A built-in scene document loaded into a fresh engine on a fake clock and shown in the shared
