@@ -1,10 +1,8 @@
 using Platform.Engine.Logging;
 using Platform.Engine.Tests.Fixtures;
-using TestSupport;
 
 namespace Platform.Engine.Tests;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly EngineHost _host = new();
@@ -90,22 +88,13 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void An_exception_in_a_callback_is_logged_and_the_loop_goes_on()
     {
-        var sink = new CapturingLogSink();
-        EngineLog.SetSinks(sink);
-        try
-        {
-            var obj = new SceneObject("A");
-            obj.AddComponent<Thrower>();
-            Add(obj, "B");
-            _host.Frames(2);
+        var obj = new SceneObject("A");
+        obj.AddComponent<Thrower>();
+        Add(obj, "B");
+        _host.Frames(2);
 
-            Assert.Equal(2, _journal.Count(e => e == "B.frame"));
-            Assert.Contains(sink.Messages(LogLevel.Error), m => m.Contains("frame failed", StringComparison.Ordinal));
-        }
-        finally
-        {
-            EngineLog.SetSinks(new ConsoleLogSink());
-        }
+        Assert.Equal(2, _journal.Count(e => e == "B.frame"));
+        Assert.Contains(_host.Log.Messages(LogLevel.Error), m => m.Contains("frame failed", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Platform.Android;
+using Platform.Engine;
 using Platform.Engine.Logging;
 
 namespace VASK.AOT.Bootstrap.Tests;
@@ -147,6 +148,8 @@ public sealed class VaskApplicationExitTests : IDisposable
         {
             unscoped = Task.Run(() =>
             {
+                // Nothing of the test's flow comes here: only an engine of this thread's own, for its log.
+                _ = new EngineRuntime(new EngineRuntimeOptions { LogSinks = [_exit.Log] });
                 VaskApplicationExit.Quit();
                 VaskApplicationExit.Restart();
             });

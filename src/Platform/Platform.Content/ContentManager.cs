@@ -5,9 +5,10 @@ namespace Platform.Content;
 
 /// <summary>
 /// The registry of content packages: packages by name and a default package. Each engine runtime
-/// has its own (the running one, <see cref="EngineRuntime.Current"/>), made at its first use, so
-/// engines side by side in one process never share packages; without any engine the process has
-/// one. Tests and tools may use <see cref="ContentPackage"/> directly instead.
+/// has its own (the one running in this flow, <see cref="EngineRuntime.InThisFlow"/>), made at
+/// its first use, so engines side by side in one process never share packages; code that runs
+/// under no engine shares the process's. Tests and tools may use <see cref="ContentPackage"/>
+/// directly instead.
 /// </summary>
 public static class ContentManager
 {
@@ -37,5 +38,5 @@ public static class ContentManager
     public static void Reset() => Registry.Reset();
 
     private static ContentRegistry Registry =>
-        EngineRuntime.Current is { } runtime ? PerRuntime.GetValue(runtime, static _ => new ContentRegistry()) : WithoutRuntime;
+        EngineRuntime.InThisFlow is { } runtime ? PerRuntime.GetValue(runtime, static _ => new ContentRegistry()) : WithoutRuntime;
 }

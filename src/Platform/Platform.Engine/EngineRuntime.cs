@@ -22,7 +22,7 @@ namespace Platform.Engine;
 /// they arrive. The engine's services (log sinks, built-in resources folder, random source,
 /// fonts) are the ones its options name, else the process's; the statics that offer them
 /// (<see cref="EngineLog"/>, <see cref="BuiltInResources"/>, <see cref="EngineRandom"/>,
-/// <see cref="UiFonts"/>) read them through <see cref="Current"/>.
+/// <see cref="UiFonts"/>) read them through <see cref="InThisFlow"/>.
 /// </summary>
 public sealed class EngineRuntime
 {
@@ -75,6 +75,14 @@ public sealed class EngineRuntime
     /// included), else the one created last in the process. Tests each create their own.
     /// </summary>
     public static EngineRuntime? Current => FlowCurrent.Value ?? Volatile.Read(ref _processCurrent);
+
+    /// <summary>
+    /// The runtime created last in this flow of execution (threads and tasks started from it
+    /// included), or none; unlike <see cref="Current"/>, never one of another flow. The engine's
+    /// services are read through it, the process's where it gives none: a test's own resources
+    /// folder or log capture never reaches code that runs beside it.
+    /// </summary>
+    public static EngineRuntime? InThisFlow => FlowCurrent.Value;
 
     public EngineRuntimeOptions Options { get; }
 

@@ -25,6 +25,9 @@ public sealed class HalvaneHost : IDisposable
     {
         // Before anything touches the facade: it reads its bridge once.
         HalvanePlatformBridgeFactory.OverrideForTesting(Bridge);
+
+        // The SDK's state is the process's, and the tests call it from their own threads, outside
+        // the engine's: the process's log is this capture.
         EngineLog.SetSinks(Log);
         Android.Register(Json);
         Android.Register(JavaBridge);

@@ -1,3 +1,4 @@
+using Platform.Engine;
 using Platform.Engine.Logging;
 using TestSupport;
 
@@ -14,15 +15,9 @@ public sealed class CloudSaveStaticTests
         store.Runtime.SetPlayerIdentity("acc", "s001");
         File.WriteAllText(store.Runtime.RuntimeStatePath, "{ not json");
         var log = new CapturingLogSink();
-        EngineLog.SetSinks(log);
-        try
-        {
-            store.Runtime.SetPlayerIdentity("acc", "s001");
-        }
-        finally
-        {
-            EngineLog.SetSinks(new ConsoleLogSink());
-        }
+        _ = new EngineRuntime(new EngineRuntimeOptions { LogSinks = [log] });
+
+        store.Runtime.SetPlayerIdentity("acc", "s001");
 
         var warning = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);

@@ -7,8 +7,9 @@ namespace Platform.Engine.BuiltIn;
 /// <summary>
 /// Resources shipped beside the executable, loaded by path without extension
 /// ("VASK/TapSdkSettings" finds "VASK/TapSdkSettings.json"). A missing resource gives none;
-/// a path that would leave the folder gives none and a warning. The folder is the running
-/// engine's (<see cref="EngineRuntimeOptions.BuiltInResourcesRoot"/>), else the process's.
+/// a path that would leave the folder gives none and a warning. The folder is that of the engine
+/// running in this flow when its options named one (<see cref="EngineRuntimeOptions.BuiltInResourcesRoot"/>),
+/// else the process's.
 /// </summary>
 public static class BuiltInResources
 {
@@ -16,8 +17,8 @@ public static class BuiltInResources
 
     /// <summary>
     /// The folder the resources are read from: "Resources" beside the executable unless the host
-    /// points it elsewhere. Setting it changes the running engine's folder when its options named
-    /// one, else the process's.
+    /// points it elsewhere. Setting it changes the folder of the engine running here when its
+    /// options named one, else the process's.
     /// </summary>
     public static string Root
     {
@@ -25,7 +26,7 @@ public static class BuiltInResources
         set => Folder.Value = Path.GetFullPath(value);
     }
 
-    private static RuntimeValue<string> Folder => EngineRuntime.Current?.ResourcesRoot ?? ProcessWide;
+    private static RuntimeValue<string> Folder => EngineRuntime.InThisFlow?.ResourcesRoot ?? ProcessWide;
 
     /// <summary>Finds the file for a resource path with one of the given extensions, or null.</summary>
     public static string? ResolveFile(string path, params string[] extensions)

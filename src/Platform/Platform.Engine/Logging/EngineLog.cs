@@ -1,18 +1,19 @@
 namespace Platform.Engine.Logging;
 
 /// <summary>
-/// The engine log. Lines go to every sink of the running engine (<see cref="EngineRuntime.Current"/>):
-/// its own when its options name them, else the process-wide ones (the console until the host
-/// changes them). A sink that throws is skipped so that logging can never break the caller.
+/// The engine log. Lines go to every sink of the engine running in this flow
+/// (<see cref="EngineRuntime.InThisFlow"/>) when its options named its own, else to the
+/// process-wide ones (the console until the host changes them). A sink that throws is skipped so
+/// that logging can never break the caller.
 /// </summary>
 public static class EngineLog
 {
     private static readonly RuntimeValue<ILogSink[]> ProcessWide = new([new ConsoleLogSink()]);
 
-    /// <summary>Replaces all sinks of the running engine (the process-wide ones when it has none of its own).</summary>
+    /// <summary>Replaces the sinks of the engine running here (the process-wide ones when it has none of its own).</summary>
     public static void SetSinks(params ILogSink[] sinks) => Sinks.Value = sinks.ToArray();
 
-    /// <summary>Adds a sink to the running engine's (the process-wide ones when it has none of its own).</summary>
+    /// <summary>Adds a sink to those of the engine running here (the process-wide ones when it has none of its own).</summary>
     public static void AddSink(ILogSink sink) => Sinks.Update(current => current.Append(sink).ToArray());
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -28,7 +29,7 @@ public static class EngineLog
     internal static RuntimeValue<ILogSink[]> SinksFor(EngineRuntimeOptions options) =>
         options.LogSinks is { } own ? new RuntimeValue<ILogSink[]>(own.ToArray()) : ProcessWide;
 
-    private static RuntimeValue<ILogSink[]> Sinks => EngineRuntime.Current?.LogSinks ?? ProcessWide;
+    private static RuntimeValue<ILogSink[]> Sinks => EngineRuntime.InThisFlow?.LogSinks ?? ProcessWide;
 
     private static void Write(LogLevel level, string message)
     {

@@ -1,14 +1,15 @@
 namespace Platform.Engine.Randomness;
 
 /// <summary>
-/// The random source of the running engine (<see cref="EngineRuntimeOptions.RandomSource"/>),
-/// else the process's; tests give their engine a scripted one.
+/// The random source of the engine running in this flow when its options named one
+/// (<see cref="EngineRuntimeOptions.RandomSource"/>), else the process's; tests give their engine
+/// a scripted one.
 /// </summary>
 public static class EngineRandom
 {
     private static readonly RuntimeValue<IRandomSource> ProcessWide = new(new SystemRandomSource());
 
-    /// <summary>Setting it changes the running engine's source when its options named one, else the process's.</summary>
+    /// <summary>Setting it changes the source of the engine running here when its options named one, else the process's.</summary>
     public static IRandomSource Source
     {
         get => Current.Value;
@@ -21,7 +22,7 @@ public static class EngineRandom
 
     public static float Value => Source.Value;
 
-    private static RuntimeValue<IRandomSource> Current => EngineRuntime.Current?.RandomSource ?? ProcessWide;
+    private static RuntimeValue<IRandomSource> Current => EngineRuntime.InThisFlow?.RandomSource ?? ProcessWide;
 
     /// <summary>The source a runtime draws from: its own when its options name one, else the process's.</summary>
     internal static RuntimeValue<IRandomSource> SourceFor(EngineRuntimeOptions options) =>

@@ -1,9 +1,9 @@
 namespace Platform.Engine.UI.Rendering;
 
 /// <summary>
-/// The font metrics every text element measures with: the running engine's
-/// (<see cref="EngineRuntimeOptions.FontMetrics"/>), else the process's. The window backend
-/// installs its fonts here.
+/// The font metrics every text element measures with: those of the engine running in this flow
+/// when its options named them (<see cref="EngineRuntimeOptions.FontMetrics"/>), else the
+/// process's. The window backend installs its fonts here.
 /// </summary>
 public static class UiFonts
 {
@@ -18,7 +18,7 @@ public static class UiFonts
     /// </summary>
     public static int Version => Current.Value.Version;
 
-    /// <summary>Installs metrics for the running engine when its options named its own, else for the process.</summary>
+    /// <summary>Installs metrics for the engine running here when its options named its own, else for the process.</summary>
     public static void Install(IFontMetrics metrics)
     {
         ArgumentNullException.ThrowIfNull(metrics);
@@ -32,7 +32,7 @@ public static class UiFonts
     internal static RuntimeValue<FontInstallation> FontsFor(EngineRuntimeOptions options) =>
         options.FontMetrics is { } own ? new RuntimeValue<FontInstallation>(Stamp(own)) : ProcessWide;
 
-    private static RuntimeValue<FontInstallation> Current => EngineRuntime.Current?.Fonts ?? ProcessWide;
+    private static RuntimeValue<FontInstallation> Current => EngineRuntime.InThisFlow?.Fonts ?? ProcessWide;
 
     private static FontInstallation Stamp(IFontMetrics metrics) => new(metrics, Interlocked.Increment(ref _lastVersion));
 }
