@@ -4,7 +4,6 @@ using Platform.Engine.Logging;
 
 namespace VASK.AOT.Bootstrap.Tests;
 
-[Collection(ApplicationExitCollection.Name)]
 public sealed class VaskApplicationExitTests : IDisposable
 {
     private const string Failed = "[VASK.AOT.Bootstrap] Failed to relaunch Android player: injected";

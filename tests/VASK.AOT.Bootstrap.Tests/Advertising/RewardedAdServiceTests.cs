@@ -6,7 +6,7 @@ namespace VASK.AOT.Bootstrap.Tests.Advertising;
 /// The service over the SDK front end and its real Android bridge, with an Android side that
 /// answers only when the test says so. The built-in record "VASK/AdSdkSettings" is the one shipped.
 /// </summary>
-[Collection(AdServiceCollection.Name)]
+[Collection(ConsentAndAdvertsCollection.Name)]
 public sealed class RewardedAdServiceTests
 {
     private const string MediaKey = "local-development-media-key";

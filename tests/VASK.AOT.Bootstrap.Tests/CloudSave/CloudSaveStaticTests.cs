@@ -4,8 +4,7 @@ using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.CloudSave;
 
-/// <summary>Cases that touch the engine log or the component's static members; run one at a time.</summary>
-[Collection("EngineLog")]
+/// <summary>The state file's warning, and the save path the component publishes through its static members.</summary>
 public sealed class CloudSaveStaticTests
 {
     [Fact]

@@ -1,8 +1,9 @@
 using Platform.Engine;
+using VASK.AOT.Bootstrap.Tests.Advertising;
 
 namespace VASK.AOT.Bootstrap.Tests.Startup;
 
-[Collection(PrivacyConsentCollection.Name)]
+[Collection(ConsentAndAdvertsCollection.Name)]
 public sealed class PrivacyConsentTests : IDisposable
 {
     private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "consent-" + Guid.NewGuid().ToString("N"));
