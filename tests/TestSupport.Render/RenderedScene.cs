@@ -25,7 +25,7 @@ public sealed class RenderedScene
         Runtime = new EngineRuntime(new EngineRuntimeOptions
         {
             Clock = Clock,
-            PersistentDataPath = Path.Combine(Path.GetTempPath(), "rendered-scene-" + Guid.NewGuid().ToString("N")),
+            PersistentDataPath = TestFiles.NewFolder("rendered-scene"),
             BuildScenes = [BuildScene.FromResource(sceneName, "Scenes/" + sceneName)],
         });
         var load = Scenes.LoadSceneAsync(sceneName);

@@ -19,6 +19,7 @@ public sealed class HalvaneHost : IDisposable
     private readonly BlockingCollection<Action> _work = new();
     private readonly Thread _thread;
     private readonly ManualEngineClock _clock = new();
+    private readonly string _dataPath = TestFiles.NewFolder("halvane");
     private EngineRuntime? _runtime;
 
     public HalvaneHost()
@@ -47,7 +48,7 @@ public sealed class HalvaneHost : IDisposable
             _runtime = new EngineRuntime(new EngineRuntimeOptions
             {
                 Clock = _clock,
-                PersistentDataPath = Path.GetTempPath(),
+                PersistentDataPath = _dataPath,
                 StartupAssemblies = [typeof(HalvaneSdk).Assembly],
             });
             _runtime.Tick();
@@ -170,5 +171,6 @@ public sealed class HalvaneHost : IDisposable
         _work.Dispose();
         AndroidRuntime.Install(null);
         HalvanePlatformBridgeFactory.OverrideForTesting(null);
+        TestFiles.DeleteFolder(_dataPath);
     }
 }

@@ -10,7 +10,7 @@ public sealed class EngineHost : IDisposable
     /// <param name="pumpClock">What the main thread's pump measures its budget on; real time when none.</param>
     public EngineHost(IReadOnlyList<BuildScene>? scenes = null, Func<Uri, bool>? urlOpener = null, TimeSpan? pumpBudget = null, IEngineClock? pumpClock = null)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+        DataPath = TestFiles.NewFolder("engine-tests");
         Runtime = new EngineRuntime(new EngineRuntimeOptions
         {
             Clock = Clock,
@@ -49,9 +49,6 @@ public sealed class EngineHost : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(DataPath))
-        {
-            Directory.Delete(DataPath, recursive: true);
-        }
+        TestFiles.DeleteFolder(DataPath);
     }
 }

@@ -5,6 +5,7 @@ using Platform.Engine.Timing;
 using Platform.Engine.UI.Input;
 using Platform.Engine.UI.Rendering;
 using Platform.Engine.UI.Widgets;
+using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.BootView;
 
@@ -13,7 +14,7 @@ public sealed class BootScene : IDisposable
 {
     public const string DefaultSummary = "欢迎！请阅读<color=#2F7BEA>协议</color>。";
 
-    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "boot-view-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dataPath = TestFiles.NewFolder("boot-view");
 
     public BootScene()
     {
@@ -110,9 +111,6 @@ public sealed class BootScene : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_dataPath))
-        {
-            Directory.Delete(_dataPath, recursive: true);
-        }
+        TestFiles.DeleteFolder(_dataPath);
     }
 }

@@ -2,6 +2,7 @@ using System.Text;
 using Platform.Content;
 using Platform.Content.Building;
 using QEN.Game.Infrastructure.HotUpdate;
+using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.GameAccess;
 
@@ -15,7 +16,7 @@ public sealed class ResourcePackageFixture : IDisposable
     private const string Platform = "Android";
     private const string Version = "1.0.0";
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "game-access-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root = TestFiles.NewFolder("game-access");
 
     private ResourcePackageFixture()
     {
@@ -52,13 +53,6 @@ public sealed class ResourcePackageFixture : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Temporary files; the system cleans them up eventually.
-        }
+        TestFiles.DeleteFolder(_root);
     }
 }

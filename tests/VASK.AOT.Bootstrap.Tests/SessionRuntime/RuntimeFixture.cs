@@ -4,6 +4,7 @@ using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.Timing;
+using TestSupport;
 using VASK.AOT.Bootstrap.Tests.Session;
 
 namespace VASK.AOT.Bootstrap.Tests.SessionRuntime;
@@ -20,7 +21,7 @@ internal sealed class RuntimeFixture : IDisposable
     private RuntimeFixture(SessionServiceHost host, string settingsJson, ILogSink? log)
     {
         Host = host;
-        DataPath = Path.Combine(Path.GetTempPath(), "session-runtime-" + Guid.NewGuid().ToString("N"));
+        DataPath = TestFiles.NewFolder("session-runtime");
         Engine = new EngineRuntime(new EngineRuntimeOptions { Clock = Clock, PersistentDataPath = DataPath, Version = "2.3.4", LogSinks = log is null ? null : [log] });
         Engine.Tick();
         Settings = SessionTestSettings.FromJson($$"""{ "_serviceBaseUrl": "{{host.BaseUrl}}", "_requestTimeoutSeconds": 15 {{settingsJson}} }""");
@@ -198,10 +199,7 @@ internal sealed class RuntimeFixture : IDisposable
         typeof(VaskSessionRuntimeBridge).GetMethod("Reset", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
         VaskSessionRuntime.ResetExitHandlers();
         Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        if (Directory.Exists(DataPath))
-        {
-            Directory.Delete(DataPath, recursive: true);
-        }
+        TestFiles.DeleteFolder(DataPath);
     }
 
     private async Task<WebSocket> ConnectAsync(Uri address, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancellationToken)

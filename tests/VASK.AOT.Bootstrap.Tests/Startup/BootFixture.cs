@@ -26,7 +26,7 @@ internal sealed class BootFixture : IDisposable
     /// <param name="resourcePackage">Assets of a resource package registered with this engine before the scene loads, by relative path with their text.</param>
     public BootFixture(bool refuseConsentFirst = true, HostConfiguration? hostConfiguration = null, IReadOnlyDictionary<string, string>? resourcePackage = null)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "boot-tests-" + Guid.NewGuid().ToString("N"));
+        DataPath = TestFiles.NewFolder("boot-tests");
         Runtime = new EngineRuntime(new EngineRuntimeOptions
         {
             Clock = Clock,
@@ -124,14 +124,7 @@ internal sealed class BootFixture : IDisposable
         VaskAdSdkRuntime.ResetForTests();
         HalvaneSdk.ResetForTesting();
         VaskAotBootstrap.ResetProcessStateForTests();
-        try
-        {
-            Directory.Delete(DataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Temporary files; the system cleans them up eventually.
-        }
+        TestFiles.DeleteFolder(DataPath);
     }
 
     /// <summary>The object at "Root/child/..." of the open scenes; fails when it is absent.</summary>

@@ -1,4 +1,5 @@
 using Platform.Engine;
+using TestSupport;
 using VASK.AOT.Bootstrap.Tests.Advertising;
 
 namespace VASK.AOT.Bootstrap.Tests.Startup;
@@ -6,7 +7,7 @@ namespace VASK.AOT.Bootstrap.Tests.Startup;
 [Collection(ConsentAndAdvertsCollection.Name)]
 public sealed class PrivacyConsentTests : IDisposable
 {
-    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "consent-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dataPath = TestFiles.NewFolder("consent");
 
     public PrivacyConsentTests()
     {
@@ -16,10 +17,7 @@ public sealed class PrivacyConsentTests : IDisposable
     public void Dispose()
     {
         VaskPrivacyConsent.ResetForTests();
-        if (Directory.Exists(_dataPath))
-        {
-            Directory.Delete(_dataPath, recursive: true);
-        }
+        TestFiles.DeleteFolder(_dataPath);
     }
 
     [Fact]
