@@ -1,4 +1,5 @@
 using Platform.Engine;
+using TestSupport;
 
 namespace Platform.Content.Tests;
 
@@ -9,38 +10,23 @@ public sealed class ContentManagerTests
     public async Task A_package_registered_under_one_engine_is_unknown_to_another_and_to_code_under_none()
     {
         var seen = await Task.WhenAll(
-            UnderEngine(() =>
+            Flows.UnderEngine(new EngineRuntimeOptions(), () =>
             {
                 ContentManager.Initialize();
                 var package = ContentManager.CreatePackage("Shared name");
                 ContentManager.SetDefaultPackage(package);
                 return ContentManager.FindPackage("Shared name") == package && ContentManager.DefaultPackage == package;
             }),
-            UnderEngine(() => ContentManager.IsInitialized || ContentManager.HasPackage("Shared name") || ContentManager.DefaultPackage is not null));
+            Flows.UnderEngine(new EngineRuntimeOptions(), () => ContentManager.IsInitialized || ContentManager.HasPackage("Shared name") || ContentManager.DefaultPackage is not null));
 
         Assert.Equal([true, false], seen);
-        Assert.False(await UnderNoEngine(() => ContentManager.HasPackage("Shared name")));
+        Assert.False(await Flows.UnderNoEngine(() => ContentManager.HasPackage("Shared name")));
 
         // A second engine may register the same name again: its registry starts empty.
-        Assert.True(await UnderEngine(() =>
+        Assert.True(await Flows.UnderEngine(new EngineRuntimeOptions(), () =>
         {
             ContentManager.Initialize();
             return ContentManager.CreatePackage("Shared name").Name == "Shared name";
         }));
-    }
-
-    /// <summary>Runs the work in a flow of its own under a new engine.</summary>
-    private static Task<bool> UnderEngine(Func<bool> work) => Task.Run(() =>
-    {
-        _ = new EngineRuntime();
-        return work();
-    });
-
-    private static Task<bool> UnderNoEngine(Func<bool> work)
-    {
-        using (ExecutionContext.SuppressFlow())
-        {
-            return Task.Run(work);
-        }
     }
 }

@@ -24,9 +24,9 @@ public sealed class EngineServicesTests : IDisposable
         var second = new CapturingLogSink();
 
         await Task.WhenAll(
-            UnderEngine(new EngineRuntimeOptions { LogSinks = [first] }, () => EngineLog.Warning("first")),
-            UnderEngine(new EngineRuntimeOptions { LogSinks = [second] }, () => EngineLog.Warning("second")),
-            UnderNoEngine(() => EngineLog.Info("beside them")));
+            Flows.UnderEngine(new EngineRuntimeOptions { LogSinks = [first] }, () => EngineLog.Warning("first")),
+            Flows.UnderEngine(new EngineRuntimeOptions { LogSinks = [second] }, () => EngineLog.Warning("second")),
+            Flows.UnderNoEngine(() => EngineLog.Info("beside them")));
 
         Assert.Equal([(LogLevel.Warning, "first")], first.Lines);
         Assert.Equal([(LogLevel.Warning, "second")], second.Lines);
@@ -37,26 +37,26 @@ public sealed class EngineServicesTests : IDisposable
     {
         TestFiles.Write(_folder, "a/Note.json", "a");
         TestFiles.Write(_folder, "b/Note.json", "b");
-        var processRoot = await UnderNoEngine(() => BuiltInResources.Root);
+        var processRoot = await Flows.UnderNoEngine(() => BuiltInResources.Root);
 
-        var (first, moved) = await UnderEngine(new EngineRuntimeOptions { BuiltInResourcesRoot = Path.Combine(_folder, "a") }, () =>
+        var (first, moved) = await Flows.UnderEngine(new EngineRuntimeOptions { BuiltInResourcesRoot = Path.Combine(_folder, "a") }, () =>
         {
             var before = BuiltInResources.LoadText("Note");
             BuiltInResources.Root = Path.Combine(_folder, "b");
             return (before, BuiltInResources.LoadText("Note"));
         });
-        var second = await UnderEngine(new EngineRuntimeOptions { BuiltInResourcesRoot = Path.Combine(_folder, "b") }, () => BuiltInResources.LoadText("Note"));
+        var second = await Flows.UnderEngine(new EngineRuntimeOptions { BuiltInResourcesRoot = Path.Combine(_folder, "b") }, () => BuiltInResources.LoadText("Note"));
 
         Assert.Equal(("a", "b", "b"), (first, moved, second));
-        Assert.Equal(processRoot, await UnderNoEngine(() => BuiltInResources.Root));
-        Assert.Equal(processRoot, await UnderEngine(new EngineRuntimeOptions(), () => BuiltInResources.Root));
+        Assert.Equal(processRoot, await Flows.UnderNoEngine(() => BuiltInResources.Root));
+        Assert.Equal(processRoot, await Flows.UnderEngine(new EngineRuntimeOptions(), () => BuiltInResources.Root));
     }
 
     [Fact]
     public async Task An_engine_draws_from_its_own_random_source()
     {
-        var drawn = await UnderEngine(new EngineRuntimeOptions { RandomSource = new Constant(0.25f) }, () => (EngineRandom.Value, EngineRandom.Range(0f, 8f)));
-        var processSource = await UnderNoEngine(() => EngineRandom.Source);
+        var drawn = await Flows.UnderEngine(new EngineRuntimeOptions { RandomSource = new Constant(0.25f) }, () => (EngineRandom.Value, EngineRandom.Range(0f, 8f)));
+        var processSource = await Flows.UnderNoEngine(() => EngineRandom.Source);
 
         Assert.Equal((0.25f, 0.25f), drawn);
         Assert.IsNotType<Constant>(processSource);
@@ -65,10 +65,10 @@ public sealed class EngineServicesTests : IDisposable
     [Fact]
     public async Task Fonts_installed_under_an_engine_with_its_own_stay_its_own_and_get_a_new_version()
     {
-        var processVersion = await UnderNoEngine(() => UiFonts.Version);
+        var processVersion = await Flows.UnderNoEngine(() => UiFonts.Version);
         var wide = new FixedAdvanceFontMetrics();
 
-        var (given, installed, before, after) = await UnderEngine(new EngineRuntimeOptions { FontMetrics = new FixedAdvanceFontMetrics() }, () =>
+        var (given, installed, before, after) = await Flows.UnderEngine(new EngineRuntimeOptions { FontMetrics = new FixedAdvanceFontMetrics() }, () =>
         {
             var given = UiFonts.Metrics;
             var before = UiFonts.Version;
@@ -80,37 +80,7 @@ public sealed class EngineServicesTests : IDisposable
         Assert.Same(wide, installed);
         Assert.NotEqual(before, after);
         Assert.NotEqual(processVersion, after);
-        Assert.Equal(processVersion, await UnderNoEngine(() => UiFonts.Version));
-    }
-
-    /// <summary>Runs the work in a flow of its own under a new engine.</summary>
-    private static Task<T> UnderEngine<T>(EngineRuntimeOptions options, Func<T> work) => Task.Run(() =>
-    {
-        _ = new EngineRuntime(options);
-        return work();
-    });
-
-    private static Task UnderEngine(EngineRuntimeOptions options, Action work) => Task.Run(() =>
-    {
-        _ = new EngineRuntime(options);
-        work();
-    });
-
-    /// <summary>Runs the work in a flow that carries nothing of the test's, under no engine.</summary>
-    private static Task<T> UnderNoEngine<T>(Func<T> work)
-    {
-        using (ExecutionContext.SuppressFlow())
-        {
-            return Task.Run(work);
-        }
-    }
-
-    private static Task UnderNoEngine(Action work)
-    {
-        using (ExecutionContext.SuppressFlow())
-        {
-            return Task.Run(work);
-        }
+        Assert.Equal(processVersion, await Flows.UnderNoEngine(() => UiFonts.Version));
     }
 
     private sealed class Constant(float value) : IRandomSource

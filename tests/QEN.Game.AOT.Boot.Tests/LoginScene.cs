@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
-using Platform.Engine.Logging;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
 using Platform.Engine.UI;

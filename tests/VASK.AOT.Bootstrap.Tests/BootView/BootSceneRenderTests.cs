@@ -2,7 +2,6 @@ using Platform.Engine;
 using Platform.Engine.MonoGame;
 using Platform.Engine.UI;
 using Platform.Engine.UI.Layout;
-using Platform.Engine.UI.Rendering;
 using Platform.Engine.UI.Widgets;
 
 namespace VASK.AOT.Bootstrap.Tests.BootView;

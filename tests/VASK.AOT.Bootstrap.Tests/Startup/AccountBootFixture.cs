@@ -6,7 +6,6 @@ using Platform.Purchasing;
 using Platform.TapTap;
 using QEN.Game.Presentation.Shared;
 using Services.TapTap;
-using TestSupport;
 using VASK.Mining.Presentation;
 
 namespace VASK.AOT.Bootstrap.Tests.Startup;

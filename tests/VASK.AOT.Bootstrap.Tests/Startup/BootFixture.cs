@@ -2,7 +2,6 @@ using Halvane.Mediation;
 using Platform.Android;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
-using Platform.Engine.Logging;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
 using Platform.Engine.UI.Widgets;

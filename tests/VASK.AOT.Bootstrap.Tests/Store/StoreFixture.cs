@@ -2,7 +2,6 @@ using Platform.Engine.Logging;
 using Platform.Purchasing;
 using PurchaseCrashChild;
 using Services.TapTap;
-using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.Store;
 
