@@ -33,6 +33,23 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Pause_and_resume_handlers_run_as_the_main_thread_so_what_they_await_resumes_in_a_frame()
+    {
+        // No pump budget: the next frame runs exactly what was posted before it, however slow the machine.
+        using var host = new EngineHost(pumpBudget: TimeSpan.Zero);
+        var listener = new SceneObject("L").AddComponent<PauseListener>();
+        host.Frame();
+
+        host.Runtime.SetApplicationPaused(true);
+        host.Runtime.SetApplicationPaused(false);
+
+        Assert.Equal([host.Runtime.SynchronizationContext, host.Runtime.SynchronizationContext], listener.Contexts);
+        Assert.Equal(0, listener.Resumed);
+        host.Frame();
+        Assert.Equal(2, listener.Resumed);
+    }
+
+    [Fact]
     public void Shutdown_destroys_the_scene_and_the_persistent_objects_and_runs_what_they_posted()
     {
         var scene = new SceneObject("S");
@@ -152,6 +169,25 @@ public sealed class LifecycleTests : IDisposable
         recorder.Label = label;
         obj.SetActive(wasActive);
         return recorder;
+    }
+
+    private sealed class PauseListener : Component
+    {
+        public List<SynchronizationContext?> Contexts { get; } = new();
+
+        public int Resumed { get; private set; }
+
+        protected override void OnApplicationPause(bool paused)
+        {
+            Contexts.Add(SynchronizationContext.Current);
+            _ = ContinueAsync();
+        }
+
+        private async Task ContinueAsync()
+        {
+            await Task.Yield();
+            Resumed++;
+        }
     }
 
     private sealed class Thrower : Component

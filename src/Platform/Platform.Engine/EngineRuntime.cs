@@ -164,17 +164,21 @@ public sealed class EngineRuntime
         _applicationLoadedHooks.Add(hook);
     }
 
-    /// <summary>Tells every enabled component that the application pauses or resumes.</summary>
-    public void SetApplicationPaused(bool paused)
+    /// <summary>
+    /// Tells every enabled component that the application pauses or resumes. Runs on the calling
+    /// thread as the main thread, as a frame does, so what a handler starts (an await) resumes on
+    /// the main thread too.
+    /// </summary>
+    public void SetApplicationPaused(bool paused) => AsMainThread(static (runtime, paused) =>
     {
-        if (_paused == paused)
+        if (runtime._paused == paused)
         {
             return;
         }
 
-        _paused = paused;
-        Frames.ForEachLive(paused ? static c => c.RunApplicationPause(true) : static c => c.RunApplicationPause(false));
-    }
+        runtime._paused = paused;
+        runtime.Frames.ForEachLive(paused ? static c => c.RunApplicationPause(true) : static c => c.RunApplicationPause(false));
+    }, paused);
 
     /// <summary>Same as <see cref="Tick"/>.</summary>
     public void RunFrame() => Tick();
