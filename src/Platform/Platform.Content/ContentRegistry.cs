@@ -109,7 +109,7 @@ internal sealed class ContentRegistry
         }
     }
 
-    /// <summary>Forgets every package and the settings (a fresh start in tests or tools).</summary>
+    /// <summary>Forgets every package and the settings.</summary>
     public void Reset()
     {
         lock (_gate)
