@@ -6,14 +6,11 @@ namespace Platform.Content.Tests;
 
 public sealed class PackageBuilderTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "builder-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root = TestFiles.NewFolder("builder-tests");
 
     public void Dispose()
     {
-        if (Directory.Exists(_root))
-        {
-            Directory.Delete(_root, recursive: true);
-        }
+        TestFiles.DeleteFolder(_root);
     }
 
     [Theory]

@@ -20,18 +20,11 @@ public sealed class FontLibraryTests
     [Fact]
     public void A_missing_font_file_is_reported_by_name()
     {
-        var folder = Directory.CreateTempSubdirectory("fonts-");
-        try
-        {
-            File.Copy(Path.Combine(FontLibrary.DefaultFolder, FontLibrary.FontFiles[0]), Path.Combine(folder.FullName, FontLibrary.FontFiles[0]));
+        using var folder = new TempFolder("fonts");
+        File.Copy(Path.Combine(FontLibrary.DefaultFolder, FontLibrary.FontFiles[0]), folder.File(FontLibrary.FontFiles[0]));
 
-            var error = Assert.Throws<FileNotFoundException>(() => FontLibrary.Load(folder.FullName));
+        var error = Assert.Throws<FileNotFoundException>(() => FontLibrary.Load(folder.Path));
 
-            Assert.Contains("DejaVuSans.ttf", error.Message);
-        }
-        finally
-        {
-            folder.Delete(true);
-        }
+        Assert.Contains("DejaVuSans.ttf", error.Message);
     }
 }

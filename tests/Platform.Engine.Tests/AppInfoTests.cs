@@ -3,7 +3,6 @@ using Platform.Engine.Tests.Fixtures;
 
 namespace Platform.Engine.Tests;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class AppInfoTests : IDisposable
 {
     private readonly List<Uri> _opened = new();
@@ -31,18 +30,10 @@ public sealed class AppInfoTests : IDisposable
     [InlineData(true, "No browser opened https://127.0.0.1:5443/privacy (No such file or directory); open it by hand.")]
     public void Without_a_browser_the_warning_names_the_address_but_not_its_query(bool openerThrows, string warning)
     {
-        var sink = new CapturingLogSink();
-        EngineLog.SetSinks(sink);
         using var host = new EngineHost(urlOpener: _ => openerThrows ? throw new System.ComponentModel.Win32Exception(2, "No such file or directory") : false);
-        try
-        {
-            Assert.False(AppInfo.OpenUrl("https://127.0.0.1:5443/privacy?token=secret"));
-            Assert.Equal(["[Engine] " + warning], sink.Messages(LogLevel.Warning));
-        }
-        finally
-        {
-            EngineLog.SetSinks(new ConsoleLogSink());
-        }
+
+        Assert.False(AppInfo.OpenUrl("https://127.0.0.1:5443/privacy?token=secret"));
+        Assert.Equal(["[Engine] " + warning], host.Log.Messages(LogLevel.Warning));
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using Platform.Engine.Tests.Fixtures;
 
 namespace Platform.Engine.Tests;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly EngineHost _host = new();
@@ -31,6 +30,23 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(
             new[] { "A.wake", "A.enable", "A.start", "A.frame", "A.frame", "A.pause", "A.resume", "A.disable", "A.enable", "A.frame", "A.disable", "A.destroyed" },
             _journal);
+    }
+
+    [Fact]
+    public void Pause_and_resume_handlers_run_as_the_main_thread_so_what_they_await_resumes_in_a_frame()
+    {
+        // No pump budget: the next frame runs exactly what was posted before it, however slow the machine.
+        using var host = new EngineHost(pumpBudget: TimeSpan.Zero);
+        var listener = new SceneObject("L").AddComponent<PauseListener>();
+        host.Frame();
+
+        host.Runtime.SetApplicationPaused(true);
+        host.Runtime.SetApplicationPaused(false);
+
+        Assert.Equal([host.Runtime.SynchronizationContext, host.Runtime.SynchronizationContext], listener.Contexts);
+        Assert.Equal(0, listener.Resumed);
+        host.Frame();
+        Assert.Equal(2, listener.Resumed);
     }
 
     [Fact]
@@ -89,22 +105,13 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void An_exception_in_a_callback_is_logged_and_the_loop_goes_on()
     {
-        var sink = new CapturingLogSink();
-        EngineLog.SetSinks(sink);
-        try
-        {
-            var obj = new SceneObject("A");
-            obj.AddComponent<Thrower>();
-            Add(obj, "B");
-            _host.Frames(2);
+        var obj = new SceneObject("A");
+        obj.AddComponent<Thrower>();
+        Add(obj, "B");
+        _host.Frames(2);
 
-            Assert.Equal(2, _journal.Count(e => e == "B.frame"));
-            Assert.Contains(sink.Messages(LogLevel.Error), m => m.Contains("frame failed", StringComparison.Ordinal));
-        }
-        finally
-        {
-            EngineLog.SetSinks(new ConsoleLogSink());
-        }
+        Assert.Equal(2, _journal.Count(e => e == "B.frame"));
+        Assert.Contains(_host.Log.Messages(LogLevel.Error), m => m.Contains("frame failed", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -162,6 +169,25 @@ public sealed class LifecycleTests : IDisposable
         recorder.Label = label;
         obj.SetActive(wasActive);
         return recorder;
+    }
+
+    private sealed class PauseListener : Component
+    {
+        public List<SynchronizationContext?> Contexts { get; } = new();
+
+        public int Resumed { get; private set; }
+
+        protected override void OnApplicationPause(bool paused)
+        {
+            Contexts.Add(SynchronizationContext.Current);
+            _ = ContinueAsync();
+        }
+
+        private async Task ContinueAsync()
+        {
+            await Task.Yield();
+            Resumed++;
+        }
     }
 
     private sealed class Thrower : Component

@@ -23,7 +23,8 @@ public sealed class PaymentPanelRenderTests
     [MemberData(nameof(Answers))]
     public async Task The_panel_covers_the_game_shows_the_product_and_its_price_and_answers_with_the_button_clicked(string button, bool paid)
     {
-        using var service = new PurchasingService(new PurchasingHostOptions { DataFolder = Path.GetTempPath() });
+        using var data = new TempFolder("payment-panel");
+        using var service = new PurchasingService(new PurchasingHostOptions { DataFolder = data.Path });
         EngineRuntime? engine = null;
         SceneObject? game = null;
         Task<bool>? answer = null;

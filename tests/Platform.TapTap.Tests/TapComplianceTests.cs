@@ -76,12 +76,12 @@ public sealed class TapComplianceTests(TapServicesFixture fixture) : IClassFixtu
     public async Task Accounts_without_a_script_answer_as_the_default_says_and_scripted_ones_keep_their_own()
     {
         // A service of its own: the default holds for every account of the service it is set on.
-        await using var services = await TestSupport.TapTapTestServices.StartAsync();
+        await using var services = await TapTapTestServices.StartAsync();
         async Task<int> FirstAnswerAsync(TapTapServiceAccount account)
         {
             var folder = fixture.NewFolder();
             using var sdk = services.CreateSdk(folder, account.Name);
-            sdk.Init(TestSupport.TapTapTestServices.CoreOptions, [new TapComplianceOptions()]);
+            sdk.Init(TapTapTestServices.CoreOptions, [new TapComplianceOptions()]);
             await sdk.Login.LoginAsync(["basic_info"]);
             var answers = new Answers();
             sdk.Compliance.RegisterComplianceCallback(answers.Add);
@@ -116,7 +116,7 @@ public sealed class TapComplianceTests(TapServicesFixture fixture) : IClassFixtu
         using (var signIn = fixture.Sdk(folder))
         {
             var account = await signIn.Login.LoginAsync(["basic_info"]);
-            signIn.Store.Save(TestSupport.TapTapTestServices.ClientId, change(account));
+            signIn.Store.Save(TapTapTestServices.ClientId, change(account));
         }
 
         using var sdk = fixture.Sdk(folder, approvedAccount: null);

@@ -1,4 +1,4 @@
-using Platform.Engine.Logging;
+using Platform.Engine;
 using TestSupport;
 
 namespace Platform.TapTap.Tests;
@@ -48,7 +48,7 @@ public sealed class TapLoginTests(TapServicesFixture fixture) : IClassFixture<Ta
         Directory.CreateDirectory(Path.Combine(folder, "TapTap"));
         await File.WriteAllTextAsync(Path.Combine(folder, "TapTap", "account.json"), "{\"clientId\":\"test-client\",\"macKey\":\"SECRET-KEY\"");
         var log = new CapturingLogSink();
-        EngineLog.AddSink(log);
+        _ = new EngineRuntime(new EngineRuntimeOptions { LogSinks = [log] });
         using var sdk = fixture.Sdk(folder);
         Assert.Null(await sdk.Login.GetCurrentAccountAsync());
         Assert.DoesNotContain(log.Lines, line => line.Message.Contains("SECRET-KEY", StringComparison.Ordinal));

@@ -14,15 +14,15 @@ public sealed class TapServicesFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Services.DisposeAsync();
-        foreach (var folder in _folders.Where(Directory.Exists))
+        foreach (var folder in _folders)
         {
-            Directory.Delete(folder, recursive: true);
+            TestFiles.DeleteFolder(folder);
         }
     }
 
     public string NewFolder()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "taptap-sdk-" + Guid.NewGuid().ToString("N"));
+        var folder = TestFiles.NewFolder("taptap-sdk");
         _folders.Add(folder);
         return folder;
     }

@@ -4,6 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using Platform.Content.Net;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
+using Platform.Engine.Logging;
 using Platform.Engine.Timing;
 using Platform.Purchasing;
 using Platform.TapTap;
@@ -32,12 +33,19 @@ public class StoreSession : IDisposable
     /// <param name="accountName">The TapTap account whose logins are approved.</param>
     /// <param name="prompt">How payments are decided; none pays.</param>
     /// <param name="wrapTapHandler">Wraps the SDK's HTTP handler, to watch its traffic.</param>
-    public StoreSession((string Id, string Token) client, Uri serviceAddress, string rootCertificatePath, string dataPath, string accountName, Func<PaymentRequest, Task<bool>>? prompt = null, Func<HttpMessageHandler, DelegatingHandler>? wrapTapHandler = null)
+    /// <param name="log">Where the engine's log goes; the process's sinks when none.</param>
+    public StoreSession((string Id, string Token) client, Uri serviceAddress, string rootCertificatePath, string dataPath, string accountName, Func<PaymentRequest, Task<bool>>? prompt = null, Func<HttpMessageHandler, DelegatingHandler>? wrapTapHandler = null, ILogSink? log = null)
     {
         ArgumentNullException.ThrowIfNull(serviceAddress);
         DataPath = dataPath;
         Settings = SettingsRecordReader.Read<VaskTapSdkSettings>($$"""{ "_clientId": "{{client.Id}}", "_clientToken": "{{client.Token}}" }""", "test");
-        Engine = new EngineRuntime(new EngineRuntimeOptions { Clock = new ManualEngineClock(), PersistentDataPath = dataPath, InternetReachable = () => true });
+        Engine = new EngineRuntime(new EngineRuntimeOptions
+        {
+            Clock = new ManualEngineClock(),
+            PersistentDataPath = dataPath,
+            InternetReachable = () => true,
+            LogSinks = log is null ? null : [log],
+        });
         SynchronizationContext.SetSynchronizationContext(Engine.SynchronizationContext);
         _root = X509CertificateLoader.LoadCertificateFromFile(rootCertificatePath);
         _tapHandler = wrapTapHandler?.Invoke(ContentTrust.CreateHandler(_root));

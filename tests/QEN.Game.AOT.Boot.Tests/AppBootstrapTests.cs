@@ -8,8 +8,7 @@ using QEN.Game.Presentation.Boot;
 
 namespace QEN.Game.AOT.Boot.Tests;
 
-[Collection(LoginCollection.Name)]
-public sealed class AppBootstrapTests(LoginServices fixture)
+public sealed class AppBootstrapTests(LoginServices fixture) : IClassFixture<LoginServices>
 {
     private const string Prefix = "[AppBootstrap] ";
 
@@ -28,8 +27,8 @@ public sealed class AppBootstrapTests(LoginServices fixture)
         Assert.Equal(["home"], RecordingTransition.Scenes);
         Assert.Equal(1, scene.AutoLoginPreference);
         Assert.False(scene.LoginButton.interactable);
-        Assert.True(scene.Log.Has(Prefix + "登录成功，openId=" + scene.Account.OpenId + "，跳转 Home。done"));
-        Assert.True(scene.Log.Has(Prefix + "TapTap 防沉迷回调 code=500, extra=test"));
+        Assert.True(scene.Logged(Prefix + "登录成功，openId=" + scene.Account.OpenId + "，跳转 Home。done"));
+        Assert.True(scene.Logged(Prefix + "TapTap 防沉迷回调 code=500, extra=test"));
         Assert.Equal(scene.Account.OpenId, scene.Sdk.Events.UserId);
         var core = scene.Sdk.CoreOptions!;
         Assert.Equal((TapRegion.ChinaMainland, false), (core.Region, core.EnableLog));
@@ -37,7 +36,7 @@ public sealed class AppBootstrapTests(LoginServices fixture)
             [new TapEventOptions { Channel = "TapTap", EnableAutoIapEvent = false, ReadOaidByReflection = false }, new TapComplianceOptions()],
             scene.Sdk.ModuleOptions);
         Assert.DoesNotContain(scene.Log.Lines, l => l.Message.Contains(core.ClientToken, StringComparison.Ordinal));
-        Assert.True(scene.Log.Has(Prefix + "AOT Runtime 类型检查：AudioConfig=MISSING, MapDebugConfig=MISSING"));
+        Assert.True(scene.Logged(Prefix + "AOT Runtime 类型检查：AudioConfig=MISSING, MapDebugConfig=MISSING"));
     }
 
     [Fact]
@@ -47,7 +46,7 @@ public sealed class AppBootstrapTests(LoginServices fixture)
 
         scene.Click();
 
-        Assert.True(scene.Log.Has(Prefix + "请先同意隐私政策后再登录。"));
+        Assert.True(scene.Logged(Prefix + "请先同意隐私政策后再登录。"));
         Assert.True(scene.LoginButton.interactable);
         Assert.False(scene.Sdk.IsInitialized);
         var group = LoginScene.Find(LoginScene.Agreement).GetComponent<CanvasGroup>()!;
@@ -106,7 +105,7 @@ public sealed class AppBootstrapTests(LoginServices fixture)
         scene.Answer(code);
         scene.Await(scene.Bootstrap.LastLogin);
 
-        Assert.True(scene.Log.Has(Prefix + "防沉迷未通过，中止进入游戏。"));
+        Assert.True(scene.Logged(Prefix + "防沉迷未通过，中止进入游戏。"));
         Assert.Equal(enabled, scene.LoginButton.interactable);
         Assert.Equal(loggedOut, scene.Await(scene.Sdk.Login.GetCurrentAccountAsync()) is null);
         Assert.Equal(!loggedOut, scene.Sdk.Compliance.IsConnected);
@@ -127,7 +126,7 @@ public sealed class AppBootstrapTests(LoginServices fixture)
 
         scene.RunOutComplianceWait();
         scene.Await(scene.Bootstrap.LastLogin);
-        Assert.True(scene.Log.Has(Prefix + "防沉迷流程等待超时。"));
+        Assert.True(scene.Logged(Prefix + "防沉迷流程等待超时。"));
         Assert.True(scene.LoginButton.interactable);
 
         scene.LoginButton.interactable = false;
@@ -301,14 +300,14 @@ public sealed class AppBootstrapTests(LoginServices fixture)
         AppBootstrap.LoadHomeScene("QEN.Game.Presentation.Shared.Absent, QEN.Game.AOT.SceneTransition");
         scene.Frames(2);
         Assert.Equal("home", Scenes.ActiveScene.Name);
-        Assert.False(scene.Log.Has(Prefix + "热更场景切换服务调用失败"));
+        Assert.False(scene.Logged(Prefix + "热更场景切换服务调用失败"));
 
         Scenes.LoadScene("Login");
         scene.Frames(2);
         RecordingTransition.Throws = true;
         AppBootstrap.LoadHomeScene(typeof(RecordingTransition).AssemblyQualifiedName!);
         scene.Frames(2);
-        Assert.True(scene.Log.Has(Prefix + "热更场景切换服务调用失败，将回退 Build Settings：transition refused on purpose"));
+        Assert.True(scene.Logged(Prefix + "热更场景切换服务调用失败，将回退 Build Settings：transition refused on purpose"));
         Assert.Equal("home", Scenes.ActiveScene.Name);
     }
 

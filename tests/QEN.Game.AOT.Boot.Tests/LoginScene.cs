@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
-using Platform.Engine.Logging;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
 using Platform.Engine.UI;
@@ -47,10 +46,10 @@ internal sealed class LoginScene : IDisposable
             Clock = Clock,
             PersistentDataPath = DataPath,
             HostConfiguration = configuration,
+            LogSinks = [Log],
             BuildScenes = [BuildScene.FromDocument("Login", document.ToJsonString()), BuildScene.FromResource(AppBootstrap.HomeSceneName, "Scenes/home")],
         });
         SynchronizationContext.SetSynchronizationContext(Engine.SynchronizationContext);
-        EngineLog.AddSink(Log);
         Account = services.TapTap.AddAccount("玩家" + Guid.NewGuid().ToString("N")[..6]);
         services.TapTap.ScriptCompliance(Account.OpenId, TapTapComplianceScript.Never);
         Sdk = services.CreateSdk(DataPath, loginPanel ? null : Account.Name);
@@ -100,7 +99,11 @@ internal sealed class LoginScene : IDisposable
 
     public AppBootstrap Bootstrap { get; }
 
-    public LogCapture Log { get; } = new();
+    /// <summary>What the engine logged.</summary>
+    public CapturingLogSink Log { get; } = new();
+
+    /// <summary>Whether a line starting so was logged.</summary>
+    public bool Logged(string start) => Log.Lines.Any(line => line.Message.StartsWith(start, StringComparison.Ordinal));
 
     public Button LoginButton => Find("Canvas/LoginPanel/LoginButton").GetComponent<Button>()!;
 
@@ -195,33 +198,5 @@ internal sealed class LoginScene : IDisposable
         }
 
         return node;
-    }
-
-    /// <summary>Log lines as written.</summary>
-    internal sealed class LogCapture : ILogSink
-    {
-        private readonly Lock _lock = new();
-        private readonly List<(LogLevel Level, string Message)> _lines = new();
-
-        public IReadOnlyList<(LogLevel Level, string Message)> Lines
-        {
-            get
-            {
-                lock (_lock)
-                {
-                    return _lines.ToArray();
-                }
-            }
-        }
-
-        public bool Has(string start) => Lines.Any(line => line.Message.StartsWith(start, StringComparison.Ordinal));
-
-        public void Write(LogLevel level, string message)
-        {
-            lock (_lock)
-            {
-                _lines.Add((level, message));
-            }
-        }
     }
 }

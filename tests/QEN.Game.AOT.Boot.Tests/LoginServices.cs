@@ -1,5 +1,3 @@
-using TestSupport;
-
 namespace QEN.Game.AOT.Boot.Tests;
 
 /// <summary>The in-process session and TapTap services of the login tests.</summary>

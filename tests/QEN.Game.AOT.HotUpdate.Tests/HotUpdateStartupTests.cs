@@ -49,8 +49,7 @@ public sealed class HotUpdateStartupTests(ReleaseServerFixture server)
 
         // A second start with the same cache downloads nothing and reports no progress.
         scope.Progress.Clear();
-        ContentManager.Reset();
-        ContentManager.Initialize(scope.Settings);
+        scope.Launch();
         var again = await HotUpdateStartup.InitializePlayerReleaseAsync(manifest, scope.AddLog, scope.AddProgress);
         Assert.True(again.Success, again.Message);
         Assert.Empty(scope.Progress);

@@ -183,12 +183,10 @@ public sealed class SettingsDrivenStartupTests(ReleaseServerFixture server)
     [InlineData("Custom/Absent", null)]
     public async Task The_record_is_loaded_from_the_built_in_path(string? path, string? loaded)
     {
-        using var scope = new HotUpdateScope(server);
-        var previousRoot = BuiltInResources.Root;
         var root = TestFiles.NewFolder("hotupdate-records");
         TestFiles.Write(root, "HotUpdateSettings.json", """{ "_enableHotUpdate": true, "_resourcePackageName": "FromDefault", "_forceOfflinePlayMode": true }""");
         TestFiles.Write(root, "Custom/Record.json", """{ "_enableHotUpdate": true, "_resourcePackageName": "FromCustom", "_forceOfflinePlayMode": true }""");
-        BuiltInResources.Root = root;
+        using var scope = new HotUpdateScope(server, resources: root);
         try
         {
             var result = path is null ? await HotUpdateStartup.InitializeAsync(scope.AddLog) : await HotUpdateStartup.InitializeFromResourcesAsync(path, scope.AddLog);
@@ -198,7 +196,6 @@ public sealed class SettingsDrivenStartupTests(ReleaseServerFixture server)
         }
         finally
         {
-            BuiltInResources.Root = previousRoot;
             TestFiles.DeleteFolder(root);
         }
     }

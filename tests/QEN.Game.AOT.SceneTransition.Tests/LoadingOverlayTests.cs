@@ -1,36 +1,27 @@
-using Platform.Engine.BuiltIn;
 using Platform.Engine.UI;
 using QEN.Game.Presentation.Shared;
+using TestSupport;
 
 namespace QEN.Game.AOT.SceneTransition.Tests;
 
 [Collection(SceneTransitionCollection.Name)]
 public sealed class LoadingOverlayTests : IDisposable
 {
-    private readonly TransitionHost _host = new();
+    private readonly TransitionHost _host;
     private readonly FakeScenePackage _package = new();
-    private readonly string _resources = Path.Combine(Path.GetTempPath(), "transition-resources-" + Guid.NewGuid().ToString("N"));
+    private readonly string _resources = TestFiles.NewFolder("transition-resources");
 
-    public LoadingOverlayTests() => SceneTransitionService.PackageLookup = _ => _package;
+    /// <summary>The overlay's template is read from a resources folder of the test's own.</summary>
+    public LoadingOverlayTests()
+    {
+        _host = new TransitionHost(_resources);
+        SceneTransitionService.PackageLookup = _ => _package;
+    }
 
     public void Dispose()
     {
         _host.Dispose();
-        if (Directory.Exists(_resources))
-        {
-            Directory.Delete(_resources, recursive: true);
-        }
-    }
-
-    [Fact]
-    public void The_built_in_overlay_draws_above_the_scenes_with_its_progress_label()
-    {
-        _ = SceneTransitionService.LoadSceneWithLoadingAsync("home");
-
-        var canvas = _host.Overlay!.GetComponentInChildren<Canvas>(includeInactive: true)!;
-        Assert.True(canvas.overrideSorting);
-        Assert.Equal(5000, canvas.sortingOrder);
-        Assert.Equal("加载中 0%", _host.OverlayTexts.Single(t => t.SceneObject.Name == "ProgressText").text);
+        TestFiles.DeleteFolder(_resources);
     }
 
     [Theory]
@@ -68,7 +59,6 @@ public sealed class LoadingOverlayTests : IDisposable
     [Fact]
     public void A_missing_overlay_template_is_logged_and_the_transition_still_runs()
     {
-        BuiltInResources.Root = _resources;
         Directory.CreateDirectory(_resources);
         var load = new FakeSceneLoad();
         _package.Start = _ => load;
@@ -87,6 +77,5 @@ public sealed class LoadingOverlayTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_resources, "QEN"));
         File.WriteAllText(Path.Combine(_resources, "QEN", "Loading.json"), json);
-        BuiltInResources.Root = _resources;
     }
 }

@@ -4,6 +4,7 @@ using Platform.Content.Building;
 using Platform.Engine;
 using QEN.Game.Infrastructure.HotUpdate;
 using QEN.Game.Presentation.Shared;
+using TestSupport;
 
 namespace QEN.Game.AOT.SceneTransition.Tests;
 
@@ -11,7 +12,7 @@ namespace QEN.Game.AOT.SceneTransition.Tests;
 [Collection(SceneTransitionCollection.Name)]
 public sealed class PackageSceneTransitionTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "transition-package-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root = TestFiles.NewFolder("transition-package");
     private readonly TransitionHost _host = new();
 
     public PackageSceneTransitionTests()
@@ -34,14 +35,7 @@ public sealed class PackageSceneTransitionTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Temporary files; the system cleans them up eventually.
-        }
+        TestFiles.DeleteFolder(_root);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Platform.Engine.UI;
 using QEN.Game.Presentation.Shared;
 
 namespace QEN.Game.AOT.SceneTransition.Tests;
@@ -12,6 +13,17 @@ public sealed class SceneTransitionServiceTests : IDisposable
     public SceneTransitionServiceTests() => SceneTransitionService.PackageLookup = _ => _package;
 
     public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_built_in_overlay_draws_above_the_scenes_with_its_progress_label()
+    {
+        _ = SceneTransitionService.LoadSceneWithLoadingAsync("home");
+
+        var canvas = _host.Overlay!.GetComponentInChildren<Canvas>(includeInactive: true)!;
+        Assert.True(canvas.overrideSorting);
+        Assert.Equal(5000, canvas.sortingOrder);
+        Assert.Equal("加载中 0%", _host.OverlayTexts.Single(t => t.SceneObject.Name == "ProgressText").text);
+    }
 
     [Theory]
     [InlineData("failed handle", "scene file damaged")]

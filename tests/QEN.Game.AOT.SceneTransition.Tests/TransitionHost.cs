@@ -1,30 +1,28 @@
-using Platform.Content;
 using Platform.Engine;
-using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using Platform.Engine.Timing;
 using Platform.Engine.UI.Widgets;
 using QEN.Game.Presentation.Shared;
+using TestSupport;
 
 namespace QEN.Game.AOT.SceneTransition.Tests;
 
 /// <summary>
-/// A fresh engine on a fake clock, a capturing log and a reset transition service; steps frames
-/// on the test's thread. Disposing puts the process-wide state back.
+/// A fresh engine on a fake clock with a capturing log, and a reset transition service; steps
+/// frames on the test's thread. Disposing resets the transition service again.
 /// </summary>
 public sealed class TransitionHost : IDisposable
 {
-    private readonly string _resourceRoot = BuiltInResources.Root;
-
-    public TransitionHost()
+    /// <param name="resources">The engine's built-in resources folder; the application's by default.</param>
+    public TransitionHost(string? resources = null)
     {
         SceneTransitionService.ResetForTests();
-        ContentManager.Reset();
-        EngineLog.SetSinks(Log);
         Runtime = new EngineRuntime(new EngineRuntimeOptions
         {
             Clock = Clock,
-            PersistentDataPath = Path.Combine(Path.GetTempPath(), "transition-tests-" + Guid.NewGuid().ToString("N")),
+            PersistentDataPath = TestFiles.NewFolder("transition-tests"),
+            BuiltInResourcesRoot = resources,
+            LogSinks = [Log],
         });
     }
 
@@ -64,11 +62,5 @@ public sealed class TransitionHost : IDisposable
         Assert.True(task.IsCompleted, "The transition did not end.");
     }
 
-    public void Dispose()
-    {
-        SceneTransitionService.ResetForTests();
-        ContentManager.Reset();
-        BuiltInResources.Root = _resourceRoot;
-        EngineLog.SetSinks();
-    }
+    public void Dispose() => SceneTransitionService.ResetForTests();
 }

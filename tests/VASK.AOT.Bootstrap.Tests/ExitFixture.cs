@@ -1,11 +1,16 @@
 using System.Diagnostics;
 using Platform.Android;
 using Platform.Android.Device;
+using Platform.Engine;
 using Platform.Engine.Logging;
+using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests;
 
-/// <summary>A simulated Android device on a fixed clock, a captured log and a counted engine quit.</summary>
+/// <summary>
+/// A simulated Android device on a fixed clock, an engine whose log is captured, and a counted
+/// engine quit (the exit's quit hook is the process's).
+/// </summary>
 internal sealed class ExitFixture : IDisposable
 {
     public const int Pid = 4242;
@@ -25,7 +30,7 @@ internal sealed class ExitFixture : IDisposable
         });
         Device.ActivityFinished += () => WindowCloses++;
         _scope = AndroidRuntime.Use(Device.Runtime);
-        EngineLog.SetSinks(Log);
+        _ = new EngineRuntime(new EngineRuntimeOptions { LogSinks = [Log] });
         VaskApplicationExit.EngineQuit = () => EngineQuits++;
     }
 
@@ -48,7 +53,6 @@ internal sealed class ExitFixture : IDisposable
     public void Dispose()
     {
         VaskApplicationExit.EngineQuit = null;
-        EngineLog.SetSinks(new ConsoleLogSink());
         _scope.Dispose();
     }
 

@@ -1,9 +1,9 @@
 using Platform.Android;
+using Platform.Engine;
 using Platform.Engine.Logging;
 
 namespace VASK.AOT.Bootstrap.Tests;
 
-[Collection(ApplicationExitCollection.Name)]
 public sealed class VaskApplicationExitTests : IDisposable
 {
     private const string Failed = "[VASK.AOT.Bootstrap] Failed to relaunch Android player: injected";
@@ -147,6 +147,8 @@ public sealed class VaskApplicationExitTests : IDisposable
         {
             unscoped = Task.Run(() =>
             {
+                // Nothing of the test's flow comes here: only an engine of this thread's own, for its log.
+                _ = new EngineRuntime(new EngineRuntimeOptions { LogSinks = [_exit.Log] });
                 VaskApplicationExit.Quit();
                 VaskApplicationExit.Restart();
             });

@@ -1,7 +1,7 @@
 namespace VASK.Mining.Presentation.Tests;
 
-/// <summary>Tests of the process-wide session runtime, store and cloud save, one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The session runtime, the store and cloud save are single instances of the process: the hub tests run one at a time.</summary>
+[CollectionDefinition(Name)]
 public sealed class HubCollection
 {
     public const string Name = "Mining hub";

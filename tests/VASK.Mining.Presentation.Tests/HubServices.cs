@@ -15,17 +15,14 @@ public abstract class HubServices : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Services = await TapTapTestServices.StartAsync();
-        DataPath = Path.Combine(Path.GetTempPath(), "mining-hub-" + Guid.NewGuid().ToString("N"));
+        DataPath = TestFiles.NewFolder("mining-hub");
         Account = Services.TapTap.AddAccount("矿工" + Guid.NewGuid().ToString("N")[..6]);
     }
 
     public async Task DisposeAsync()
     {
         await Services.DisposeAsync();
-        if (Directory.Exists(DataPath))
-        {
-            Directory.Delete(DataPath, recursive: true);
-        }
+        TestFiles.DeleteFolder(DataPath);
     }
 
     internal HubStart Launch(Func<Platform.Purchasing.PaymentRequest, Task<bool>>? prompt = null) => new(Services, DataPath, Account, prompt);

@@ -18,16 +18,13 @@ public sealed class PlayerCoreTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _services = await TapTapTestServices.StartAsync();
-        _dataPath = Path.Combine(Path.GetTempPath(), "player-core-" + Guid.NewGuid().ToString("N"));
+        _dataPath = TestFiles.NewFolder("player-core");
     }
 
     public async Task DisposeAsync()
     {
         await _services.DisposeAsync();
-        if (Directory.Exists(_dataPath))
-        {
-            Directory.Delete(_dataPath, recursive: true);
-        }
+        TestFiles.DeleteFolder(_dataPath);
     }
 
     [Fact]

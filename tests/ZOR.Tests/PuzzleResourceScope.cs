@@ -1,29 +1,28 @@
-using Platform.Engine.BuiltIn;
-using Platform.Engine.Logging;
+using Platform.Engine;
+using TestSupport;
 using ZOR.Application;
 
 namespace ZOR.Tests;
 
 /// <summary>
-/// Points the built-in resources at a fresh folder (optionally holding a level file), drops the
-/// level cache and captures the log; everything is put back on dispose.
+/// An engine of the test's own whose built-in resources are a fresh folder (optionally holding a
+/// level file) and whose log is captured. The level cache is the process's: it is dropped on
+/// entry and on dispose.
 /// </summary>
 public sealed class PuzzleResourceScope : IDisposable
 {
-    private readonly string _previousRoot = BuiltInResources.Root;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "zor-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = TestFiles.NewFolder("zor-tests");
 
     public PuzzleResourceScope(string? levelFile = null)
     {
         Directory.CreateDirectory(_folder);
-        BuiltInResources.Root = _folder;
         if (levelFile is not null)
         {
             WriteLevelFile(levelFile);
         }
 
+        _ = new EngineRuntime(new EngineRuntimeOptions { BuiltInResourcesRoot = _folder, LogSinks = [Log] });
         CharPuzzleConfig.Reload();
-        EngineLog.SetSinks(Log);
     }
 
     public CapturingLogSink Log { get; } = new();
@@ -32,9 +31,7 @@ public sealed class PuzzleResourceScope : IDisposable
 
     public void Dispose()
     {
-        BuiltInResources.Root = _previousRoot;
         CharPuzzleConfig.Reload();
-        EngineLog.SetSinks(new ConsoleLogSink());
-        Directory.Delete(_folder, recursive: true);
+        TestFiles.DeleteFolder(_folder);
     }
 }

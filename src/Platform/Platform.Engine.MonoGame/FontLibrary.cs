@@ -1,6 +1,6 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
-using Platform.Engine.UI.Rendering;
+using Platform.Engine.UI.Fonts;
 
 namespace Platform.Engine.MonoGame;
 

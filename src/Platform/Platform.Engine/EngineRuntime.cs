@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
+using Platform.Engine.Randomness;
 using Platform.Engine.Routines;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Storage;
@@ -16,7 +18,10 @@ namespace Platform.Engine;
 /// pending scene load, the main thread's queue (posts, awaits, messages), starts, frame calls,
 /// routines, delayed calls, the frame stages, and the destruction requested during the frame.
 /// Between frames the host waits through <see cref="WaitForNextFrame"/>, which runs posts as
-/// they arrive.
+/// they arrive. The engine's services (log sinks, built-in resources folder, random source,
+/// fonts) are the ones its options name, else the process's; the statics that offer them
+/// (<see cref="EngineLog"/>, <see cref="BuiltInResources"/>, <see cref="EngineRandom"/> and the
+/// UI's fonts) read those of the engine made last in their flow, bound when it is made.
 /// </summary>
 public sealed class EngineRuntime
 {
@@ -39,6 +44,11 @@ public sealed class EngineRuntime
     public EngineRuntime(EngineRuntimeOptions? options = null)
     {
         Options = options ?? new EngineRuntimeOptions();
+        // The services this flow reads from now on: the engine's own where its options name them.
+        // Fonts are the UI's to bind (UiFonts), which reads this engine's options when first asked.
+        EngineLog.BindFlow(Options.LogSinks);
+        BuiltInResources.BindFlow(Options.BuiltInResourcesRoot);
+        EngineRandom.BindFlow(Options.RandomSource);
         Clock = Options.Clock;
         _startSeconds = Clock.Seconds;
         _lastFrameSeconds = _startSeconds;
@@ -65,6 +75,14 @@ public sealed class EngineRuntime
     /// included), else the one created last in the process. Tests each create their own.
     /// </summary>
     public static EngineRuntime? Current => FlowCurrent.Value ?? Volatile.Read(ref _processCurrent);
+
+    /// <summary>
+    /// The runtime created last in this flow of execution (threads and tasks started from it
+    /// included), or none; unlike <see cref="Current"/>, never one of another flow. The engine's
+    /// services are read through it, the process's where it gives none: a test's own resources
+    /// folder or log capture never reaches code that runs beside it.
+    /// </summary>
+    public static EngineRuntime? InThisFlow => FlowCurrent.Value;
 
     public EngineRuntimeOptions Options { get; }
 
@@ -138,17 +156,21 @@ public sealed class EngineRuntime
         _applicationLoadedHooks.Add(hook);
     }
 
-    /// <summary>Tells every enabled component that the application pauses or resumes.</summary>
-    public void SetApplicationPaused(bool paused)
+    /// <summary>
+    /// Tells every enabled component that the application pauses or resumes. Runs on the calling
+    /// thread as the main thread, as a frame does, so what a handler starts (an await) resumes on
+    /// the main thread too.
+    /// </summary>
+    public void SetApplicationPaused(bool paused) => AsMainThread(static (runtime, paused) =>
     {
-        if (_paused == paused)
+        if (runtime._paused == paused)
         {
             return;
         }
 
-        _paused = paused;
-        Frames.ForEachLive(paused ? static c => c.RunApplicationPause(true) : static c => c.RunApplicationPause(false));
-    }
+        runtime._paused = paused;
+        runtime.Frames.ForEachLive(paused ? static c => c.RunApplicationPause(true) : static c => c.RunApplicationPause(false));
+    }, paused);
 
     /// <summary>Same as <see cref="Tick"/>.</summary>
     public void RunFrame() => Tick();

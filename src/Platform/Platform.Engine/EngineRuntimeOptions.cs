@@ -1,8 +1,11 @@
 using System.Net.NetworkInformation;
 using System.Reflection;
 using Platform.Engine.BuiltIn;
+using Platform.Engine.Logging;
+using Platform.Engine.Randomness;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
+using Platform.Engine.UI.Fonts;
 
 namespace Platform.Engine;
 
@@ -53,6 +56,21 @@ public sealed class EngineRuntimeOptions
     /// (or step it) while its frames and their work run as they do everywhere else.
     /// </summary>
     public IEngineClock? MainThreadPumpClock { get; init; }
+
+    /// <summary>
+    /// Where this engine's log goes (a test's capture, say); none writes to the process's sinks,
+    /// the console unless the host changed them. Code running under the engine logs here.
+    /// </summary>
+    public IReadOnlyList<ILogSink>? LogSinks { get; init; }
+
+    /// <summary>This engine's built-in resources folder; none reads the process's ("Resources" beside the executable unless the host moved it).</summary>
+    public string? BuiltInResourcesRoot { get; init; }
+
+    /// <summary>This engine's random source (a scripted one in tests); none draws from the process's.</summary>
+    public IRandomSource? RandomSource { get; init; }
+
+    /// <summary>The font metrics this engine's text measures with; none uses the process's (those the window installed, else font-free ones).</summary>
+    public IFontMetrics? FontMetrics { get; init; }
 
     /// <summary>Assemblies scanned for <see cref="ApplicationLoadedAttribute"/> methods.</summary>
     public IReadOnlyList<Assembly> StartupAssemblies { get; init; } = Array.Empty<Assembly>();

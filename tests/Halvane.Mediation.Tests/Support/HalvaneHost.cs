@@ -4,6 +4,7 @@ using Platform.Android;
 using Platform.Engine;
 using Platform.Engine.Logging;
 using Platform.Engine.Timing;
+using TestSupport;
 
 namespace Halvane.Mediation.Tests.Support;
 
@@ -18,12 +19,16 @@ public sealed class HalvaneHost : IDisposable
     private readonly BlockingCollection<Action> _work = new();
     private readonly Thread _thread;
     private readonly ManualEngineClock _clock = new();
+    private readonly string _dataPath = TestFiles.NewFolder("halvane");
     private EngineRuntime? _runtime;
 
     public HalvaneHost()
     {
         // Before anything touches the facade: it reads its bridge once.
         HalvanePlatformBridgeFactory.OverrideForTesting(Bridge);
+
+        // The SDK's state is the process's, and the tests call it from their own threads, outside
+        // the engine's: the process's log is this capture.
         EngineLog.SetSinks(Log);
         Android.Register(Json);
         Android.Register(JavaBridge);
@@ -43,7 +48,7 @@ public sealed class HalvaneHost : IDisposable
             _runtime = new EngineRuntime(new EngineRuntimeOptions
             {
                 Clock = _clock,
-                PersistentDataPath = Path.GetTempPath(),
+                PersistentDataPath = _dataPath,
                 StartupAssemblies = [typeof(HalvaneSdk).Assembly],
             });
             _runtime.Tick();
@@ -166,5 +171,6 @@ public sealed class HalvaneHost : IDisposable
         _work.Dispose();
         AndroidRuntime.Install(null);
         HalvanePlatformBridgeFactory.OverrideForTesting(null);
+        TestFiles.DeleteFolder(_dataPath);
     }
 }

@@ -4,7 +4,6 @@ using House.Tests.Support;
 
 namespace House.Tests.Config;
 
-[Collection(LogCapture.Collection)]
 public class JsonConfigLoaderTests
 {
     private static Func<string, string?> Texts(string path, string? text) => p => p == path ? text : null;
@@ -15,7 +14,7 @@ public class JsonConfigLoaderTests
     [InlineData("{ \"items\": [ { \"Patience\": \"many\" } ] }", "[JsonConfigLoader] 无法解析 HouseConfig/CustomerTypes.json")]
     public void Missing_or_unreadable_customer_types_give_an_empty_list_and_an_error(string? text, string error)
     {
-        using var log = new LogCapture();
+        var log = new LogCapture();
 
         var types = JsonConfigLoader.LoadCustomerTypes(Texts(JsonConfigLoader.CustomerTypesPath, text));
 
@@ -29,7 +28,7 @@ public class JsonConfigLoaderTests
     [InlineData("null")]
     public void Missing_or_unreadable_templates_give_an_empty_list(string? text)
     {
-        using var log = new LogCapture();
+        var log = new LogCapture();
 
         Assert.Empty(JsonConfigLoader.LoadHouses(Texts(JsonConfigLoader.HouseDataPath, text)));
     }
@@ -37,7 +36,7 @@ public class JsonConfigLoaderTests
     [Fact]
     public void A_missing_schedule_warns_and_an_unreadable_one_is_an_error()
     {
-        using var log = new LogCapture();
+        var log = new LogCapture();
 
         Assert.Null(JsonConfigLoader.LoadSchedule(Texts(JsonConfigLoader.DailySchedulePath, null)));
         Assert.Null(JsonConfigLoader.LoadSchedule(Texts(JsonConfigLoader.DailySchedulePath, "{ \"Days\": 3 }")));

@@ -5,7 +5,6 @@ using House.Tests.Support;
 
 namespace House.Tests.Generation;
 
-[Collection(LogCapture.Collection)]
 public class GeneratorTests
 {
     private static CustomerTypeConfig Type(string name, float weight, params CustomerTag[] pool) =>
@@ -73,7 +72,7 @@ public class GeneratorTests
     [Fact]
     public void Schedule_names_the_customers_and_skips_unknown_names()
     {
-        using var log = new LogCapture();
+        var log = new LogCapture();
         var source = new FixedConfigSource
         {
             Types = { Type("A", 1), Type("B", 1) },
@@ -130,7 +129,7 @@ public class GeneratorTests
     [Fact]
     public void Houses_are_copies_from_the_schedule_or_a_random_draw()
     {
-        using var log = new LogCapture();
+        var log = new LogCapture();
         var templates = Enumerable.Range(1, 7).Select(i => Make.House(i * 1000, "t")).ToList();
         templates[0].TemplateId = "T1";
         templates[0].IsRented = true;

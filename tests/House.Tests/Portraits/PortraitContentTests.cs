@@ -1,6 +1,7 @@
 using House.Tests.Support;
 using Platform.Engine.BuiltIn;
 using PortraitImages;
+using TestSupport;
 
 namespace House.Tests.Portraits;
 
@@ -64,24 +65,19 @@ public class PortraitContentTests
     [InlineData("""{ "size": 64, "parts": { "loop": [ { "kind": "part", "name": "loop" } ] }, "portraits": [ { "id": "a", "background": "#000000", "shapes": [ { "kind": "part", "name": "loop" } ] } ] }""", "nested too deep")]
     public void A_bad_geometry_file_fails_with_what_is_wrong(string json, string expected)
     {
-        var file = Path.Combine(Path.GetTempPath(), $"portraits-{Guid.NewGuid():N}.json");
+        using var folder = new TempFolder("portraits");
+        var file = folder.File("portraits.json");
         File.WriteAllText(file, json);
-        try
-        {
-            var error = Assert.Throws<InvalidDataException>(() =>
-            {
-                var geometry = PortraitGeometry.Read(file);
-                foreach (var portrait in geometry.Portraits)
-                {
-                    PortraitRasterizer.Render(geometry, portrait);
-                }
-            });
 
-            Assert.Contains(expected, error.Message);
-        }
-        finally
+        var error = Assert.Throws<InvalidDataException>(() =>
         {
-            File.Delete(file);
-        }
+            var geometry = PortraitGeometry.Read(file);
+            foreach (var portrait in geometry.Portraits)
+            {
+                PortraitRasterizer.Render(geometry, portrait);
+            }
+        });
+
+        Assert.Contains(expected, error.Message);
     }
 }

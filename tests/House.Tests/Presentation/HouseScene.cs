@@ -2,6 +2,7 @@ using House.Core;
 using House.Presentation;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
+using Platform.Engine.Logging;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
 using Platform.Engine.UI;
@@ -26,7 +27,8 @@ public sealed class HouseScene : IDisposable
 
     /// <param name="host">The shared window; none to run undrawn.</param>
     /// <param name="game">How each game is made; the built-in data by default.</param>
-    public HouseScene(RenderHost? host, Func<DayCycleManager>? game = null)
+    /// <param name="log">Where the engine's log goes; the console by default.</param>
+    public HouseScene(RenderHost? host, Func<DayCycleManager>? game = null, ILogSink? log = null)
     {
         _host = host;
         var text = BuiltInResources.LoadText("Scenes/House") ?? throw new InvalidOperationException("The game's scene is not among the built-in resources.");
@@ -34,6 +36,7 @@ public sealed class HouseScene : IDisposable
         {
             Clock = Clock,
             PersistentDataPath = _dataPath,
+            LogSinks = log is null ? null : [log],
             BuildScenes =
             [
                 BuildScene.FromCode("House", _ =>

@@ -3,9 +3,10 @@ using House.Config;
 using House.Core;
 using House.Presentation;
 using House.Tests.Presentation;
-using House.Tests.Support;
+using Platform.Engine.Logging;
 using Platform.Engine.Randomness;
 using Platform.Engine.UI.Widgets;
+using TestSupport;
 
 namespace House.Tests.Simulation;
 
@@ -27,15 +28,15 @@ public static class GamePlayer
 
     public static Outcome Play(Strategy strategy, IHouseConfigSource source, int seed)
     {
-        using var log = new LogCapture();
-        using var screen = new HouseScene(null, () => new DayCycleManager(source, new SystemRandomSource(seed)));
+        var log = new CapturingLogSink();
+        using var screen = new HouseScene(null, () => new DayCycleManager(source, new SystemRandomSource(seed)), log);
         var game = screen.Game;
         do
         {
             screen.Press("Actions/StartDay");
             strategy(screen);
             screen.Press("Actions/EndDay");
-            Assert.DoesNotContain(log.Errors, e => e.Contains("at House.", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Messages(LogLevel.Error), e => e.Contains("at House.", StringComparison.Ordinal));
             if (screen.Shown("Popups/Settlement/Panel/NextDay"))
             {
                 screen.Press("Popups/Settlement/Panel/NextDay");

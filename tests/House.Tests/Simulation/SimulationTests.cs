@@ -1,7 +1,6 @@
 namespace House.Tests.Simulation;
 
 /// <summary>Thirty-day games on the built-in data, played on the screen: each habit of play ends the game its own way.</summary>
-[Collection(Support.LogCapture.Collection)]
 public class SimulationTests
 {
     private const int Games = 15;

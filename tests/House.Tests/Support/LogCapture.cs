@@ -1,23 +1,20 @@
+using Platform.Engine;
 using Platform.Engine.Logging;
+using TestSupport;
 
 namespace House.Tests.Support;
 
 /// <summary>
-/// Captures the engine log for one test and restores the console sink afterwards. The engine log
-/// is process-wide, so tests running in parallel may add lines: assert with Contains only.
+/// Captures what one test logs: from here on the test runs under an engine of its own whose log
+/// is this capture, so tests beside it neither add lines nor lose them.
 /// </summary>
-public sealed class LogCapture : IDisposable
+public sealed class LogCapture
 {
-    /// <summary>Tests that capture the log run one after another in this collection.</summary>
-    public const string Collection = "EngineLog";
-
     private readonly CapturingLogSink _sink = new();
 
-    public LogCapture() => EngineLog.AddSink(_sink);
+    public LogCapture() => _ = new EngineRuntime(new EngineRuntimeOptions { LogSinks = [_sink] });
 
     public IEnumerable<string> Warnings => _sink.Messages(LogLevel.Warning);
 
     public IEnumerable<string> Errors => _sink.Messages(LogLevel.Error);
-
-    public void Dispose() => EngineLog.SetSinks(new ConsoleLogSink());
 }

@@ -5,13 +5,14 @@ using Platform.Engine.Timing;
 using Platform.Engine.UI;
 using Platform.Engine.UI.Input;
 using Platform.Engine.UI.Stage;
+using TestSupport;
 
 namespace Platform.Android.Tests.Advertising;
 
 /// <summary>
 /// An engine on a fake clock with the simulated advertising SDK in a scoped Android runtime, the
 /// game's event receiver object, and the UI stage for clicks (a 540 x 960 window). Calls reach the
-/// SDK through the plain JNI-shaped interop.
+/// SDK through the plain JNI-shaped interop. The engine's log is <see cref="Log"/>.
 /// </summary>
 internal sealed class AdvertisingScene : IDisposable
 {
@@ -25,7 +26,7 @@ internal sealed class AdvertisingScene : IDisposable
 
     public AdvertisingScene(SimulatedAdvertisingOptions? options = null)
     {
-        Engine = new EngineRuntime(new EngineRuntimeOptions { Clock = Clock });
+        Engine = new EngineRuntime(new EngineRuntimeOptions { Clock = Clock, LogSinks = [Log] });
         Sdk = new SimulatedAdvertising(options);
         Android.Register(Sdk);
         _scope = AndroidRuntime.Use(Android);
@@ -37,6 +38,8 @@ internal sealed class AdvertisingScene : IDisposable
     }
 
     public ManualEngineClock Clock { get; } = new();
+
+    public CapturingLogSink Log { get; } = new();
 
     public EngineRuntime Engine { get; }
 

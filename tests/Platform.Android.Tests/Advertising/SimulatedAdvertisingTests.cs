@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Platform.Android;
 using Platform.Android.Advertising;
-using Platform.Engine.Logging;
 
 namespace Platform.Android.Tests.Advertising;
 
@@ -288,8 +287,6 @@ public sealed class SimulatedAdvertisingTests : IDisposable
     [Fact]
     public void Under_the_jni_exception_fault_every_call_throws_and_no_message_or_log_line_shows_the_media_key()
     {
-        var log = new CapturingLogSink();
-        EngineLog.AddSink(log);
         _scene.Sdk.Faults = AdvertisingFaults.Parse("jni-exception");
 
         var failures = new[]
@@ -302,7 +299,7 @@ public sealed class SimulatedAdvertisingTests : IDisposable
 
         Assert.All(failures, f => Assert.Equal("java.lang.IllegalStateException", Assert.IsType<AndroidException>(f).JavaClassName));
         Assert.All(failures, f => Assert.DoesNotContain(AdvertisingScene.MediaKey, f.ToString(), StringComparison.Ordinal));
-        Assert.DoesNotContain(log.Lines, l => l.Message.Contains(AdvertisingScene.MediaKey, StringComparison.Ordinal));
+        Assert.DoesNotContain(_scene.Log.Lines, l => l.Message.Contains(AdvertisingScene.MediaKey, StringComparison.Ordinal));
         Assert.DoesNotContain(_scene.Android.Calls, c => c.ToString().Contains(AdvertisingScene.MediaKey, StringComparison.Ordinal));
 
         _scene.Sdk.Faults = AdvertisingFaults.None;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Platform.Android;
 using Platform.Android.Advertising;
 using Platform.Android.Device;
+using TestSupport;
 
 namespace Platform.Android.Tests.Device;
 
@@ -110,25 +111,19 @@ public sealed class SimulatedAndroidDeviceTests : IDisposable
             return;
         }
 
-        var output = Path.Combine(Path.GetTempPath(), "relaunch-" + Guid.NewGuid().ToString("N"));
+        using var folder = new TempFolder("relaunch");
+        var output = folder.File("arguments.txt");
         var arguments = new[] { output, "two words", "$(touch injected)", "a;b", "'q\"" };
         var command = new RelaunchCommand("/bin/sh", ["-c", "printf '%s\\n' \"$@\" > \"$0\"", .. arguments]);
 
         using var blocker = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", "read line"]) { RedirectStandardInput = true })!;
         using var helper = Process.Start(command.HelperAfterExit(blocker.Id, TimeSpan.Zero))!;
-        try
-        {
-            Assert.False(File.Exists(output));
-            blocker.StandardInput.Close();
-            Assert.True(blocker.WaitForExit(10_000));
-            Assert.True(helper.WaitForExit(10_000));
-            Assert.Equal(arguments.Skip(1), File.ReadAllLines(output));
-            Assert.False(File.Exists("injected"));
-        }
-        finally
-        {
-            File.Delete(output);
-        }
+        Assert.False(File.Exists(output));
+        blocker.StandardInput.Close();
+        Assert.True(blocker.WaitForExit(10_000));
+        Assert.True(helper.WaitForExit(10_000));
+        Assert.Equal(arguments.Skip(1), File.ReadAllLines(output));
+        Assert.False(File.Exists("injected"));
     }
 
     [Fact]

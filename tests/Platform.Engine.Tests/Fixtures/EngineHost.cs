@@ -1,15 +1,16 @@
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
+using TestSupport;
 
 namespace Platform.Engine.Tests.Fixtures;
 
-/// <summary>A fresh runtime on a fake clock with its own data folder; steps frames on the test's thread.</summary>
+/// <summary>A fresh runtime on a fake clock with its own data folder and log; steps frames on the test's thread.</summary>
 public sealed class EngineHost : IDisposable
 {
     /// <param name="pumpClock">What the main thread's pump measures its budget on; real time when none.</param>
     public EngineHost(IReadOnlyList<BuildScene>? scenes = null, Func<Uri, bool>? urlOpener = null, TimeSpan? pumpBudget = null, IEngineClock? pumpClock = null)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+        DataPath = TestFiles.NewFolder("engine-tests");
         Runtime = new EngineRuntime(new EngineRuntimeOptions
         {
             Clock = Clock,
@@ -18,10 +19,14 @@ public sealed class EngineHost : IDisposable
             UrlOpener = urlOpener,
             MainThreadPumpBudget = pumpBudget ?? new EngineRuntimeOptions().MainThreadPumpBudget,
             MainThreadPumpClock = pumpClock,
+            LogSinks = [Log],
         });
     }
 
     public ManualEngineClock Clock { get; } = new();
+
+    /// <summary>What the engine logged.</summary>
+    public CapturingLogSink Log { get; } = new();
 
     public EngineRuntime Runtime { get; }
 
@@ -44,9 +49,6 @@ public sealed class EngineHost : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(DataPath))
-        {
-            Directory.Delete(DataPath, recursive: true);
-        }
+        TestFiles.DeleteFolder(DataPath);
     }
 }

@@ -9,7 +9,6 @@ namespace Platform.Engine.Tests.Games;
 /// beside scene documents, in their order, and every declaration a menu could not start left out
 /// with an error naming its file while the others still come.
 /// </summary>
-[Collection(EngineLogCollection.Name)]
 public sealed class ResidentGamesTests : IDisposable
 {
     private readonly string _root = TestFiles.NewFolder("resident-games");
@@ -54,19 +53,11 @@ public sealed class ResidentGamesTests : IDisposable
         }
 
         var sink = new CapturingLogSink();
-        EngineLog.SetSinks(sink);
-        try
-        {
-            Assert.Equal([new ResidentGame("Good", "好", 1)], ResidentGames.Load(_root));
-            // Other test classes may log to the process-wide sinks meanwhile: only this folder's lines count.
-            var error = Assert.Single(sink.Messages(LogLevel.Error), line => line.Contains(_root, StringComparison.Ordinal));
-            Assert.Contains(Path.Combine(_root, "ResidentGames", "Bad.json"), error, StringComparison.Ordinal);
-            Assert.Contains(reason, error, StringComparison.Ordinal);
-        }
-        finally
-        {
-            EngineLog.SetSinks(new ConsoleLogSink());
-        }
+        _ = new EngineRuntime(new EngineRuntimeOptions { LogSinks = [sink] });
+        Assert.Equal([new ResidentGame("Good", "好", 1)], ResidentGames.Load(_root));
+        var error = Assert.Single(sink.Messages(LogLevel.Error));
+        Assert.Contains(Path.Combine(_root, "ResidentGames", "Bad.json"), error, StringComparison.Ordinal);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
     }
 
     public void Dispose() => TestFiles.DeleteFolder(_root);

@@ -3,7 +3,6 @@ using Platform.Engine.Tests.Fixtures;
 
 namespace Platform.Engine.Tests.Storage;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class PreferencesStoreTests : IDisposable
 {
     private readonly EngineHost _host = new();

@@ -4,10 +4,11 @@ using Platform.Engine.UI.Widgets;
 
 namespace Platform.Engine.Tests.UI;
 
-// A failing listener is logged, so these run with the other tests that touch the engine log.
-[Collection(EngineLogCollection.Name)]
 public sealed class ControlTests
 {
+    // A failing listener is logged: into an engine of these tests' own, whose log no one reads.
+    public ControlTests() => _ = new EngineRuntime(new EngineRuntimeOptions { LogSinks = [] });
+
     [Fact]
     public void Click_listeners_are_added_removed_and_cleared()
     {

@@ -12,15 +12,17 @@ namespace VASK.AOT.Bootstrap.Tests.Advertising;
 /// A fresh engine whose main thread is the test's thread, an Android side of its own with the given
 /// advertising class, the service and the SDK facade back at their start, and consent accepted
 /// unless asked otherwise. Calls the platform makes on its own threads reach the main thread
-/// through the engine's context, which <see cref="Frames"/> pumps.
+/// through the engine's context, which <see cref="Frames"/> pumps. The engine's log is
+/// <see cref="Log"/>.
 /// </summary>
 internal sealed class AdServiceFixture : IDisposable
 {
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
     private readonly IDisposable _android;
-    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "ad-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dataPath = TestFiles.NewFolder("ad-tests");
 
-    public AdServiceFixture(JavaClass advertising, bool acceptConsent = true)
+    /// <param name="builtInResources">False gives the engine an empty built-in resources folder.</param>
+    public AdServiceFixture(JavaClass advertising, bool acceptConsent = true, bool builtInResources = true)
     {
         Runtime = new EngineRuntime(new EngineRuntimeOptions
         {
@@ -29,10 +31,11 @@ internal sealed class AdServiceFixture : IDisposable
             IsDebugBuild = true,
             HostConfiguration = Host,
             StartupAssemblies = [typeof(HalvaneSdk).Assembly],
+            LogSinks = [Log],
+            BuiltInResourcesRoot = builtInResources ? null : Directory.CreateDirectory(Path.Combine(_dataPath, "no-resources")).FullName,
         });
         Android.Register(advertising);
         _android = AndroidRuntime.Use(Android);
-        EngineLog.SetSinks(Log);
         VaskPrivacyConsent.ResetForTests();
         VaskAdSdkRuntime.ResetForTests();
         HalvaneSdk.ResetForTesting();
@@ -75,37 +78,14 @@ internal sealed class AdServiceFixture : IDisposable
     /// <summary>Runs frames until the condition holds; the platform's worker threads get a moment between frames.</summary>
     public void FramesUntil(Func<bool> condition, string what) => FramePump.Until(() => Frames(1), condition, what);
 
-    /// <summary>Points the built-in resources at an empty folder for the duration of the scope.</summary>
-    public IDisposable WithoutBuiltInResources()
-    {
-        var previous = BuiltInResources.Root;
-        var empty = Path.Combine(_dataPath, "no-resources");
-        Directory.CreateDirectory(empty);
-        BuiltInResources.Root = empty;
-        return new Restore(() => BuiltInResources.Root = previous);
-    }
-
     public void Dispose()
     {
         VaskAdSdkRuntime.ResetForTests();
         VaskPrivacyConsent.ResetForTests();
         HalvaneSdk.ResetForTesting();
         BridgeSwitch.Installed.ShowFailure = null;
-        EngineLog.SetSinks();
         _android.Dispose();
         SynchronizationContext.SetSynchronizationContext(_previousContext);
-        try
-        {
-            Directory.Delete(_dataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Temporary files; the system cleans them up eventually.
-        }
-    }
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
+        TestFiles.DeleteFolder(_dataPath);
     }
 }

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Platform.Content;
+using Platform.Engine;
 using QEN.Game.Infrastructure.HotUpdate;
 using VASK.AOT.Bootstrap.Tests.GameAccess;
 
@@ -9,6 +9,9 @@ namespace VASK.AOT.Bootstrap.Tests.Advertising;
 [Collection(GameAccessCollection.Name)]
 public sealed class PlacementSettingsLoaderTests
 {
+    // The content manager is the engine's: each test registers its package with an engine of its own.
+    public PlacementSettingsLoaderTests() => _ = new EngineRuntime();
+
     private const string Valid = """{ "_revision": 7, "_rewardedPlacements": [ { "_key": "daily_shop", "_displayName": "Shop", "_spaceId": 31 } ] }""";
     private const string Missing = "VASK ad placement settings are missing or invalid in package 'DefaultPackage'. "
         + "Tried addresses: Configs_VaskAdPlacementSettings, VaskAdPlacementSettings, Configs/VaskAdPlacementSettings.";
@@ -63,8 +66,6 @@ public sealed class PlacementSettingsLoaderTests
     [Fact]
     public void Without_a_package_the_error_names_what_is_missing()
     {
-        ContentManager.Reset();
-
         Assert.False(VaskAdPlacementSettingsLoader.TryLoad(out var catalog, out var error));
         Assert.Null(catalog);
         Assert.Equal("VASK resource package is not initialized: DefaultPackage", error);

@@ -6,7 +6,7 @@ namespace VASK.AOT.Bootstrap.Tests.Advertising;
 /// The service over the SDK front end and its real Android bridge, with an Android side that
 /// answers only when the test says so. The built-in record "VASK/AdSdkSettings" is the one shipped.
 /// </summary>
-[Collection(AdServiceCollection.Name)]
+[Collection(ConsentAndAdvertsCollection.Name)]
 public sealed class RewardedAdServiceTests
 {
     private const string MediaKey = "local-development-media-key";
@@ -113,8 +113,7 @@ public sealed class RewardedAdServiceTests
     [InlineData(false)]
     public void The_catalogue_getters_fall_back_to_the_built_in_placements_only_with_a_settings_record(bool withRecord)
     {
-        using var ads = new AdServiceFixture(_platform);
-        using var resources = withRecord ? null : ads.WithoutBuiltInResources();
+        using var ads = new AdServiceFixture(_platform, builtInResources: withRecord);
 
         Assert.Equal(withRecord ? "Built-in" : "Unavailable", VaskAdSdkRuntime.RewardedPlacementSource);
         Assert.Equal(0, VaskAdSdkRuntime.RewardedPlacementRevision);

@@ -12,7 +12,7 @@ namespace VASK.AOT.Bootstrap.Tests.Advertising;
 /// and the simulated Android side, whose advert counts down in the game window and is closed by a
 /// click, frame by frame.
 /// </summary>
-[Collection(AdServiceCollection.Name)]
+[Collection(ConsentAndAdvertsCollection.Name)]
 public sealed class RewardedAdWindowTests
 {
     private const int Width = 540;

@@ -3,16 +3,18 @@ using Platform.Engine.BuiltIn;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
 using Platform.Engine.UI.Input;
+using Platform.Engine.UI.Rendering;
 using Platform.Engine.UI.Widgets;
+using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.BootView;
 
-/// <summary>The built-in boot scene loaded into a fresh runtime on a fake clock; opened addresses are recorded.</summary>
+/// <summary>The built-in boot scene loaded into a fresh runtime on a fake clock with fonts of its own; opened addresses are recorded.</summary>
 public sealed class BootScene : IDisposable
 {
     public const string DefaultSummary = "欢迎！请阅读<color=#2F7BEA>协议</color>。";
 
-    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "boot-view-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dataPath = TestFiles.NewFolder("boot-view");
 
     public BootScene()
     {
@@ -21,6 +23,9 @@ public sealed class BootScene : IDisposable
             Clock = Clock,
             PersistentDataPath = _dataPath,
             BuildScenes = [BuildScene.FromDocument("Boot", WithoutStartUpChain())],
+
+            // Fonts of this engine's own: a window drawing it installs the real ones here, not for the process.
+            FontMetrics = new FixedAdvanceFontMetrics(),
             UrlOpener = uri =>
             {
                 Opened.Add(uri.AbsoluteUri);
@@ -106,9 +111,6 @@ public sealed class BootScene : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_dataPath))
-        {
-            Directory.Delete(_dataPath, recursive: true);
-        }
+        TestFiles.DeleteFolder(_dataPath);
     }
 }

@@ -7,7 +7,6 @@ using Platform.Engine.UI.Widgets;
 namespace VASK.AOT.Bootstrap.Tests.BootView;
 
 /// <summary>Clicks delivered by the UI stage, at screen points of the laid-out boot scene.</summary>
-[Collection(BootSceneUiCollection.Name)]
 public sealed class BootScenePointerTests : IDisposable
 {
     private const int Width = 540;

@@ -14,7 +14,6 @@ namespace VASK.AOT.Bootstrap.Tests.BootView;
 /// One window per test process: the backend does not survive a second window in one process,
 /// so every drawn state is checked in the one test below.
 /// </remarks>
-[Collection(BootSceneUiCollection.Name)]
 public sealed class BootSceneRenderTests : IDisposable
 {
     private readonly BootScene _scene = new();
@@ -29,7 +28,6 @@ public sealed class BootSceneRenderTests : IDisposable
     public void Dispose()
     {
         _window.Dispose();
-        UiFonts.Reset();
         _scene.Dispose();
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using SaveCrashChild;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace VASK.AOT.Bootstrap.Tests.CloudSave;

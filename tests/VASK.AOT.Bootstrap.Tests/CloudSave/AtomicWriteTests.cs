@@ -1,5 +1,6 @@
 using System.Runtime.Versioning;
 using SaveCrashChild;
+using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.CloudSave;
 

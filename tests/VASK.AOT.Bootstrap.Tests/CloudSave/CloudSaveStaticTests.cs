@@ -1,9 +1,10 @@
+using Platform.Engine;
 using Platform.Engine.Logging;
+using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.CloudSave;
 
-/// <summary>Cases that touch the engine log or the component's static members; run one at a time.</summary>
-[Collection("EngineLog")]
+/// <summary>The state file's warning, and the save path the component publishes through its static members.</summary>
 public sealed class CloudSaveStaticTests
 {
     [Fact]
@@ -13,15 +14,9 @@ public sealed class CloudSaveStaticTests
         store.Runtime.SetPlayerIdentity("acc", "s001");
         File.WriteAllText(store.Runtime.RuntimeStatePath, "{ not json");
         var log = new CapturingLogSink();
-        EngineLog.SetSinks(log);
-        try
-        {
-            store.Runtime.SetPlayerIdentity("acc", "s001");
-        }
-        finally
-        {
-            EngineLog.SetSinks(new ConsoleLogSink());
-        }
+        _ = new EngineRuntime(new EngineRuntimeOptions { LogSinks = [log] });
+
+        store.Runtime.SetPlayerIdentity("acc", "s001");
 
         var warning = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);

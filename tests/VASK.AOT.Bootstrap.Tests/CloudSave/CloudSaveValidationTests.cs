@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.CloudSave;
 

@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace VASK.AOT.Bootstrap.Tests.CloudSave;
 
 /// <summary>A store on its own persistent data folder with a fixed clock, initialised and unbound.</summary>

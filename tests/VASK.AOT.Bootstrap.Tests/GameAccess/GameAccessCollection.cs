@@ -1,6 +1,6 @@
 namespace VASK.AOT.Bootstrap.Tests.GameAccess;
 
-/// <summary>Tests that register packages with the process-wide content manager run one after another.</summary>
+/// <summary>The resource package's name is the hot update's, the process's: one of these tests sets it, so they run one after another.</summary>
 [CollectionDefinition(Name)]
 public sealed class GameAccessCollection
 {

@@ -2,19 +2,21 @@ using System.Text;
 using Platform.Content;
 using Platform.Content.Building;
 using QEN.Game.Infrastructure.HotUpdate;
+using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.GameAccess;
 
 /// <summary>
 /// A package version built from the given assets and registered, in offline mode, as the resource
-/// package under the name start-up looks it up by. Disposing forgets every package.
+/// package under the name start-up looks it up by, with the content manager of the engine running
+/// where it is made (the test's own).
 /// </summary>
 public sealed class ResourcePackageFixture : IDisposable
 {
     private const string Platform = "Android";
     private const string Version = "1.0.0";
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "game-access-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root = TestFiles.NewFolder("game-access");
 
     private ResourcePackageFixture()
     {
@@ -37,7 +39,6 @@ public sealed class ResourcePackageFixture : IDisposable
 
         var served = Path.Combine(fixture._root, "served");
         PackageBuilder.Build(new PackageBuildRequest(source, served, Platform, HotUpdateStartup.ResourcePackageName, Version));
-        ContentManager.Reset();
         ContentManager.Initialize(new ContentSettings { CacheRoot = Path.Combine(fixture._root, "cache"), BuiltInRoot = Path.Combine(served, Platform) });
         var package = ContentManager.CreatePackage(HotUpdateStartup.ResourcePackageName);
         var init = package.InitializeOfflineAsync();
@@ -52,14 +53,6 @@ public sealed class ResourcePackageFixture : IDisposable
 
     public void Dispose()
     {
-        ContentManager.Reset();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Temporary files; the system cleans them up eventually.
-        }
+        TestFiles.DeleteFolder(_root);
     }
 }

@@ -1,4 +1,5 @@
 using Platform.Content;
+using Platform.Engine;
 using QEN.Game.Infrastructure.HotUpdate;
 
 namespace VASK.AOT.Bootstrap.Tests.GameAccess;
@@ -6,6 +7,9 @@ namespace VASK.AOT.Bootstrap.Tests.GameAccess;
 [Collection(GameAccessCollection.Name)]
 public sealed class VaskGameAccessConfigLoaderTests
 {
+    // The content manager is the engine's: each test registers its package with an engine of its own.
+    public VaskGameAccessConfigLoaderTests() => _ = new EngineRuntime();
+
     private const string Default = VaskGameAccessConfig.DefaultBlockedMessage;
     private const string Tried = "Tried addresses: Configs_VaskGameAccessConfig, VaskGameAccessConfig, Configs/VaskGameAccessConfig.";
 
@@ -91,8 +95,6 @@ public sealed class VaskGameAccessConfigLoaderTests
     [Fact]
     public void Without_the_resource_package_the_error_names_it()
     {
-        ContentManager.Reset();
-
         var error = Assert.Throws<InvalidOperationException>(() => VaskGameAccessConfigLoader.Load());
 
         Assert.Equal("VASK resource package is not initialized: " + HotUpdateStartup.ResourcePackageName, error.Message);

@@ -2,7 +2,9 @@ using System.Net.WebSockets;
 using System.Reflection;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
+using Platform.Engine.Logging;
 using Platform.Engine.Timing;
+using TestSupport;
 using VASK.AOT.Bootstrap.Tests.Session;
 
 namespace VASK.AOT.Bootstrap.Tests.SessionRuntime;
@@ -16,11 +18,11 @@ internal sealed class RuntimeFixture : IDisposable
 {
     private const int PumpLimit = 8000;
 
-    private RuntimeFixture(SessionServiceHost host, string settingsJson)
+    private RuntimeFixture(SessionServiceHost host, string settingsJson, ILogSink? log)
     {
         Host = host;
-        DataPath = Path.Combine(Path.GetTempPath(), "session-runtime-" + Guid.NewGuid().ToString("N"));
-        Engine = new EngineRuntime(new EngineRuntimeOptions { Clock = Clock, PersistentDataPath = DataPath, Version = "2.3.4" });
+        DataPath = TestFiles.NewFolder("session-runtime");
+        Engine = new EngineRuntime(new EngineRuntimeOptions { Clock = Clock, PersistentDataPath = DataPath, Version = "2.3.4", LogSinks = log is null ? null : [log] });
         Engine.Tick();
         Settings = SessionTestSettings.FromJson($$"""{ "_serviceBaseUrl": "{{host.BaseUrl}}", "_requestTimeoutSeconds": 15 {{settingsJson}} }""");
         VaskSessionRuntime.QuitHandler = () => Exits.Add("quit");
@@ -57,12 +59,15 @@ internal sealed class RuntimeFixture : IDisposable
 
     public VaskSessionClientOptions ClientOptions => new() { ConnectWebSocket = ConnectAsync, HttpHandler = new InterceptingHandler(request => BeforeRequest?.Invoke(request)) };
 
-    /// <summary>Starts the service (heartbeat interval in its login reply) and the runtime; <paramref name="settingsJson"/> adds ", field: value" pairs.</summary>
-    public static RuntimeFixture Start(int heartbeatSeconds = 10, string settingsJson = "")
+    /// <summary>
+    /// Starts the service (heartbeat interval in its login reply) and the runtime; <paramref name="settingsJson"/>
+    /// adds ", field: value" pairs; the engine logs to <paramref name="log"/>, else to the process's sinks.
+    /// </summary>
+    public static RuntimeFixture Start(int heartbeatSeconds = 10, string settingsJson = "", ILogSink? log = null)
     {
         var host = SessionServiceHost.StartAsync().GetAwaiter().GetResult();
         host.State.HeartbeatIntervalSeconds = heartbeatSeconds;
-        return new RuntimeFixture(host, settingsJson);
+        return new RuntimeFixture(host, settingsJson, log);
     }
 
     public double Now => Engine.RealtimeSinceStartup;
@@ -194,10 +199,7 @@ internal sealed class RuntimeFixture : IDisposable
         typeof(VaskSessionRuntimeBridge).GetMethod("Reset", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
         VaskSessionRuntime.ResetExitHandlers();
         Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        if (Directory.Exists(DataPath))
-        {
-            Directory.Delete(DataPath, recursive: true);
-        }
+        TestFiles.DeleteFolder(DataPath);
     }
 
     private async Task<WebSocket> ConnectAsync(Uri address, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancellationToken)

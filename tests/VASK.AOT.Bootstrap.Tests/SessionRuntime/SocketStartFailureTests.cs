@@ -1,20 +1,16 @@
 using Platform.Engine.Logging;
+using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.SessionRuntime;
 
-/// <remarks>
-/// Reads the process-wide engine log, which other tests replace: it runs alone, in the collection
-/// that runs without parallel tests.
-/// </remarks>
-[Collection(Startup.BootCollection.Name)]
+[Collection(SessionRuntimeCollection.Name)]
 public sealed class SocketStartFailureTests
 {
     [Fact]
     public void An_event_socket_that_cannot_be_opened_is_logged_as_not_started_not_as_a_drop()
     {
         var log = new CapturingLogSink();
-        EngineLog.AddSink(log);
-        using var f = RuntimeFixture.Start(heartbeatSeconds: 10);
+        using var f = RuntimeFixture.Start(heartbeatSeconds: 10, log: log);
         f.StartSession();
         f.FailSockets = true;
         f.DropSocket();

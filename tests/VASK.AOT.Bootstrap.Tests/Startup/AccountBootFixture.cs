@@ -6,8 +6,6 @@ using Platform.Purchasing;
 using Platform.TapTap;
 using QEN.Game.Presentation.Shared;
 using Services.TapTap;
-using TestSupport;
-using VASK.AOT.Bootstrap.Tests.GameAccess;
 using VASK.Mining.Presentation;
 
 namespace VASK.AOT.Bootstrap.Tests.Startup;
@@ -26,7 +24,6 @@ internal sealed class AccountBootFixture : IDisposable
 
     private readonly IDisposable _sdkScope;
     private readonly IDisposable _purchasingScope;
-    private readonly ResourcePackageFixture _package;
 
     public AccountBootFixture(TapTapTestServices services, bool loginPanel = false, bool sessionEnabled = true)
     {
@@ -39,13 +36,12 @@ internal sealed class AccountBootFixture : IDisposable
             .Set(VaskSessionSettings.ResourcesPath, "serviceBaseUrl", services.Host.BaseAddress.ToString().TrimEnd('/'))
             .Set(VaskSessionSettings.ResourcesPath, "pinnedRootCertificatePath", services.Host.RootCertificatePath)
             .Set(VaskSessionSettings.ResourcesPath, "enabled", sessionEnabled);
-        _package = ResourcePackageFixture.CreateAsync(new Dictionary<string, string>
+        Boot = new BootFixture(hostConfiguration: configuration, resourcePackage: new Dictionary<string, string>
         {
             ["Configs_VaskGameAccessConfig.json"] = """{ "_allowEnterGame": true, "_blockedMessage": "" }""",
             ["Home.scene.json"] = """{ "objects": [ { "name": "HomeRoot" } ] }""",
             ["NewhandScene.scene.json"] = """{ "objects": [ { "name": "NewhandRoot" } ] }""",
-        }).GetAwaiter().GetResult();
-        Boot = new BootFixture(hostConfiguration: configuration);
+        });
         Sdk = services.CreateSdk(Boot.DataPath, loginPanel ? null : Account.Name);
         _sdkScope = TapSdk.Use(Sdk);
         Purchasing = new PurchasingService(new PurchasingHostOptions { DataFolder = Boot.DataPath, PaymentPrompt = PurchasingHostOptions.Always(true) });
@@ -162,6 +158,5 @@ internal sealed class AccountBootFixture : IDisposable
         _sdkScope.Dispose();
         Sdk.Dispose();
         Boot.Dispose();
-        _package.Dispose();
     }
 }

@@ -1,7 +1,6 @@
 using Platform.Engine.BuiltIn;
 using Platform.Engine.Logging;
 using QEN.Game.Infrastructure.HotUpdate;
-using VASK.AOT.Bootstrap.Tests.GameAccess;
 
 namespace VASK.AOT.Bootstrap.Tests.Startup;
 
@@ -21,7 +20,7 @@ public sealed class BootAdPlacementTests
 
     [Theory]
     [MemberData(nameof(Packages))]
-    public async Task After_the_hot_update_the_package_placements_are_installed_else_the_built_in_ones(string? record, string source, int revision, string? warning)
+    public void After_the_hot_update_the_package_placements_are_installed_else_the_built_in_ones(string? record, string source, int revision, string? warning)
     {
         var assets = new Dictionary<string, string> { ["Configs_VaskGameAccessConfig.json"] = ClosedEntry };
         if (record is not null)
@@ -29,8 +28,7 @@ public sealed class BootAdPlacementTests
             assets["Configs_VaskAdPlacementSettings.json"] = record;
         }
 
-        using var package = await ResourcePackageFixture.CreateAsync(assets);
-        using var boot = new BootFixture();
+        using var boot = new BootFixture(resourcePackage: assets);
 
         var run = boot.Bootstrap.ContinueBootAsync(HotUpdateResult.Ok("ok"), TapSettings);
         boot.Frames(2);
@@ -49,10 +47,9 @@ public sealed class BootAdPlacementTests
     }
 
     [Fact]
-    public async Task A_failed_hot_update_installs_no_placements()
+    public void A_failed_hot_update_installs_no_placements()
     {
-        using var package = await ResourcePackageFixture.CreateAsync(new Dictionary<string, string> { ["Configs_VaskAdPlacementSettings.json"] = Placements });
-        using var boot = new BootFixture();
+        using var boot = new BootFixture(resourcePackage: new Dictionary<string, string> { ["Configs_VaskAdPlacementSettings.json"] = Placements });
 
         var run = boot.Bootstrap.ContinueBootAsync(HotUpdateResult.Fail("no release"), TapSettings);
         boot.Frames(2);

@@ -2,7 +2,6 @@ using Platform.Engine;
 using Platform.Engine.BuiltIn;
 using QEN.Game.Infrastructure.HotUpdate;
 using QEN.Game.Presentation.Shared;
-using VASK.AOT.Bootstrap.Tests.GameAccess;
 
 namespace VASK.AOT.Bootstrap.Tests.Startup;
 
@@ -10,13 +9,12 @@ namespace VASK.AOT.Bootstrap.Tests.Startup;
 public sealed class BootEntryTests
 {
     [Fact]
-    public async Task A_closed_game_entry_leaves_its_message_with_only_the_quit_button()
+    public void A_closed_game_entry_leaves_its_message_with_only_the_quit_button()
     {
-        using var package = await ResourcePackageFixture.CreateAsync(new Dictionary<string, string>
+        using var boot = new BootFixture(resourcePackage: new Dictionary<string, string>
         {
             ["Configs_VaskGameAccessConfig.json"] = """{ "_allowEnterGame": false, "_blockedMessage": "停服维护中" }""",
         });
-        using var boot = new BootFixture();
         var settings = BuiltInResources.LoadSettings<VaskTapSdkSettings>("VASK/TapSdkSettings")!;
 
         var run = boot.Bootstrap.ContinueBootAsync(HotUpdateResult.Ok("ok"), settings);

@@ -3,11 +3,11 @@ using Platform.Android;
 using Platform.Android.Device;
 using Platform.Engine;
 using Platform.Engine.BuiltIn;
-using Platform.Engine.Logging;
 using Platform.Engine.SceneManagement;
 using Platform.Engine.Timing;
 using Platform.Engine.UI.Widgets;
 using TestSupport;
+using VASK.AOT.Bootstrap.Tests.GameAccess;
 
 namespace VASK.AOT.Bootstrap.Tests.Startup;
 
@@ -21,14 +21,17 @@ internal sealed class BootFixture : IDisposable
 {
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
     private readonly IDisposable _android;
+    private readonly ResourcePackageFixture? _package;
 
-    public BootFixture(bool refuseConsentFirst = true, HostConfiguration? hostConfiguration = null)
+    /// <param name="resourcePackage">Assets of a resource package registered with this engine before the scene loads, by relative path with their text.</param>
+    public BootFixture(bool refuseConsentFirst = true, HostConfiguration? hostConfiguration = null, IReadOnlyDictionary<string, string>? resourcePackage = null)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "boot-tests-" + Guid.NewGuid().ToString("N"));
+        DataPath = TestFiles.NewFolder("boot-tests");
         Runtime = new EngineRuntime(new EngineRuntimeOptions
         {
             Clock = Clock,
             PersistentDataPath = DataPath,
+            LogSinks = [Log],
             StartupAssemblies = [typeof(HalvaneSdk).Assembly],
             HostConfiguration = hostConfiguration,
             BuildScenes = [BuildScene.FromResource("Boot", "Scenes/Boot")],
@@ -38,8 +41,8 @@ internal sealed class BootFixture : IDisposable
                 return BrowserOpens;
             },
         });
+        _package = resourcePackage is null ? null : ResourcePackageFixture.CreateAsync(resourcePackage).GetAwaiter().GetResult();
         _android = AndroidRuntime.Use(Device.Runtime);
-        EngineLog.SetSinks(Log);
         SynchronizationContext.SetSynchronizationContext(Runtime.SynchronizationContext);
         VaskPrivacyConsent.ResetForTests();
         VaskAdSdkRuntime.ResetForTests();
@@ -116,19 +119,12 @@ internal sealed class BootFixture : IDisposable
     {
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         _android.Dispose();
-        EngineLog.SetSinks();
+        _package?.Dispose();
         VaskPrivacyConsent.ResetForTests();
         VaskAdSdkRuntime.ResetForTests();
         HalvaneSdk.ResetForTesting();
         VaskAotBootstrap.ResetProcessStateForTests();
-        try
-        {
-            Directory.Delete(DataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Temporary files; the system cleans them up eventually.
-        }
+        TestFiles.DeleteFolder(DataPath);
     }
 
     /// <summary>The object at "Root/child/..." of the open scenes; fails when it is absent.</summary>

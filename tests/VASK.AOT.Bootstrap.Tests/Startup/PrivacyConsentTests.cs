@@ -1,11 +1,13 @@
 using Platform.Engine;
+using TestSupport;
+using VASK.AOT.Bootstrap.Tests.Advertising;
 
 namespace VASK.AOT.Bootstrap.Tests.Startup;
 
-[Collection(PrivacyConsentCollection.Name)]
+[Collection(ConsentAndAdvertsCollection.Name)]
 public sealed class PrivacyConsentTests : IDisposable
 {
-    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "consent-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dataPath = TestFiles.NewFolder("consent");
 
     public PrivacyConsentTests()
     {
@@ -15,10 +17,7 @@ public sealed class PrivacyConsentTests : IDisposable
     public void Dispose()
     {
         VaskPrivacyConsent.ResetForTests();
-        if (Directory.Exists(_dataPath))
-        {
-            Directory.Delete(_dataPath, recursive: true);
-        }
+        TestFiles.DeleteFolder(_dataPath);
     }
 
     [Fact]

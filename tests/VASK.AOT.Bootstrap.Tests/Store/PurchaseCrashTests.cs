@@ -22,16 +22,13 @@ public sealed class PurchaseCrashTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _services = await TapTapTestServices.StartAsync();
-        _dataPath = Path.Combine(Path.GetTempPath(), "store-crash-" + Guid.NewGuid().ToString("N"));
+        _dataPath = TestFiles.NewFolder("store-crash");
     }
 
     public async Task DisposeAsync()
     {
         await _services.DisposeAsync();
-        if (Directory.Exists(_dataPath))
-        {
-            Directory.Delete(_dataPath, recursive: true);
-        }
+        TestFiles.DeleteFolder(_dataPath);
     }
 
     [Theory]

@@ -1,7 +1,7 @@
+using Platform.Engine.Logging;
 using Platform.Purchasing;
 using PurchaseCrashChild;
 using Services.TapTap;
-using TestSupport;
 
 namespace VASK.AOT.Bootstrap.Tests.Store;
 
@@ -12,13 +12,14 @@ namespace VASK.AOT.Bootstrap.Tests.Store;
 /// </summary>
 internal sealed class StoreFixture : StoreSession
 {
-    public StoreFixture(TapTapTestServices services, string dataPath, Func<PaymentRequest, Task<bool>>? prompt = null, TapTapServiceAccount? account = null)
-        : this(account ?? services.TapTap.AddAccount("玩家" + Guid.NewGuid().ToString("N")[..6]), services, dataPath, prompt)
+    /// <param name="log">Where the engine's log goes; the process's sinks when none.</param>
+    public StoreFixture(TapTapTestServices services, string dataPath, Func<PaymentRequest, Task<bool>>? prompt = null, TapTapServiceAccount? account = null, ILogSink? log = null)
+        : this(account ?? services.TapTap.AddAccount("玩家" + Guid.NewGuid().ToString("N")[..6]), services, dataPath, prompt, log)
     {
     }
 
-    private StoreFixture(TapTapServiceAccount account, TapTapTestServices services, string dataPath, Func<PaymentRequest, Task<bool>>? prompt)
-        : base((TapTapTestServices.ClientId, TapTapTestServices.ClientToken), services.Host.BaseAddress, services.Host.RootCertificatePath, dataPath, account.Name, prompt)
+    private StoreFixture(TapTapServiceAccount account, TapTapTestServices services, string dataPath, Func<PaymentRequest, Task<bool>>? prompt, ILogSink? log)
+        : base((TapTapTestServices.ClientId, TapTapTestServices.ClientToken), services.Host.BaseAddress, services.Host.RootCertificatePath, dataPath, account.Name, prompt, log: log)
     {
         Services = services;
         Account = account;

@@ -145,8 +145,7 @@ public sealed class StorePendingTests : IAsyncLifetime
 
         // The next start delivers both again; the game's handler breaks on the first of them.
         var log = new CapturingLogSink();
-        EngineLog.AddSink(log);
-        using var next = new StoreFixture(_services, _dataPath, account: account);
+        using var next = new StoreFixture(_services, _dataPath, account: account, log: log);
         next.SignIn();
         var delivered = new ConcurrentQueue<string>();
         next.Runtime.PurchasePending += purchase =>

@@ -19,16 +19,13 @@ public sealed class StorePurchaseTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _services = await TapTapTestServices.StartAsync();
-        _dataPath = Path.Combine(Path.GetTempPath(), "store-" + Guid.NewGuid().ToString("N"));
+        _dataPath = TestFiles.NewFolder("store");
     }
 
     public async Task DisposeAsync()
     {
         await _services.DisposeAsync();
-        if (Directory.Exists(_dataPath))
-        {
-            Directory.Delete(_dataPath, recursive: true);
-        }
+        TestFiles.DeleteFolder(_dataPath);
     }
 
     [Fact]

@@ -27,15 +27,15 @@ internal sealed class TapRuntimeFixture : IDisposable
     public TapRuntimeFixture(TapTapTestServices services, string? unionId = null, bool acceptConsent = true, Func<HttpMessageHandler, HttpMessageHandler>? wrapHandler = null)
     {
         Services = services;
-        DataPath = Path.Combine(Path.GetTempPath(), "tap-runtime-" + Guid.NewGuid().ToString("N"));
+        DataPath = TestFiles.NewFolder("tap-runtime");
         Engine = new EngineRuntime(new EngineRuntimeOptions
         {
             Clock = new ManualEngineClock(),
             PersistentDataPath = DataPath,
             BuildScenes = [BuildScene.FromResource("Boot", "Scenes/Boot")],
+            LogSinks = [Log],
         });
         SynchronizationContext.SetSynchronizationContext(Engine.SynchronizationContext);
-        EngineLog.AddSink(Log);
         VaskPrivacyConsent.ResetForTests();
         if (acceptConsent)
         {
@@ -168,10 +168,7 @@ internal sealed class TapRuntimeFixture : IDisposable
         _root?.Dispose();
         VaskPrivacyConsent.ResetForTests();
         SynchronizationContext.SetSynchronizationContext(_previousContext);
-        if (Directory.Exists(DataPath))
-        {
-            Directory.Delete(DataPath, recursive: true);
-        }
+        TestFiles.DeleteFolder(DataPath);
     }
 
     /// <summary>Log lines with the thread they were written on.</summary>

@@ -69,7 +69,7 @@ public sealed class TapSdkRuntimeTests(TapServicesFixture services) : IClassFixt
 
         // A later launch: a fresh SDK that may not show the panel (no approved account) finds it.
         using var later = new TapSdk(new TapSdkHostOptions { ServiceAddress = services.Services.Host.BaseAddress, PinnedRootCertificatePath = services.Services.Host.RootCertificatePath, DataFolder = fixture.DataPath });
-        later.Init(TestSupport.TapTapTestServices.CoreOptions, []);
+        later.Init(TapTapTestServices.CoreOptions, []);
         Assert.Equal(account, fixture.Await(later.Login.GetCurrentAccountAsync()));
         Assert.Equal(account, fixture.Await(fixture.Runtime.GetOrLoginAsync()));
         Assert.Null(TapLoginPanel.Open);

@@ -4,7 +4,7 @@ using ZOR.Application;
 
 namespace ZOR.Tests.Application;
 
-[Collection(PuzzleResourcesCollection.Name)]
+[Collection(PuzzleLevelsCollection.Name)]
 public class CharPuzzleConfigTests
 {
     private const string OneLevel = """{ "levels": [ { "id": "a" } ] }""";

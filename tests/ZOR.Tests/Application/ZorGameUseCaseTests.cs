@@ -4,7 +4,7 @@ using ZOR.Domain;
 
 namespace ZOR.Tests.Application;
 
-[Collection(PuzzleResourcesCollection.Name)]
+[Collection(PuzzleLevelsCollection.Name)]
 public class ZorGameUseCaseTests
 {
     // File order X, Y, Z, W; play order Y (1), X (5), Z (5, later in the file), W (9).

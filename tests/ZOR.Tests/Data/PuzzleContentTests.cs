@@ -6,7 +6,7 @@ using ZOR.Domain;
 namespace ZOR.Tests.Data;
 
 /// <summary>The shipped levels and stroke images, as the puzzle screen will find them.</summary>
-[Collection(PuzzleResourcesCollection.Name)]
+[Collection(PuzzleLevelsCollection.Name)]
 public class PuzzleContentTests
 {
     private static readonly StrokeGeometry Geometry = StrokeGeometry.Read(Path.Combine(AppContext.BaseDirectory, "strokes.json"));

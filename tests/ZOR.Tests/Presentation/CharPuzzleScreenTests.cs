@@ -6,7 +6,7 @@ using ZOR.Presentation;
 namespace ZOR.Tests.Presentation;
 
 /// <summary>The shipped puzzle scene played with pointer clicks at window pixels.</summary>
-[Collection(RenderCollection.Name)]
+[Collection(PuzzleLevelsCollection.Name)]
 public sealed class CharPuzzleScreenTests(RenderHost host)
 {
     // A point of each stroke of 王 that no other stroke covers, in the character's own coordinates.

@@ -5,7 +5,7 @@ using ZOR.Presentation;
 namespace ZOR.Tests.Presentation;
 
 /// <summary>The levels the puzzle screen offers a menu over it, read from the level file.</summary>
-[Collection(PuzzleResourcesCollection.Name)]
+[Collection(PuzzleLevelsCollection.Name)]
 public sealed class PuzzleLevelChoiceTests
 {
     [Fact]
@@ -20,7 +20,6 @@ public sealed class PuzzleLevelChoiceTests
               { "id": "nameless", "sortOrder": 1 },
               { "id": "first", "levelName": "第一", "sortOrder": 0 } ] }
             """);
-        _ = new EngineRuntime();
         IResidentGameScreen screen = new SceneObject("Puzzle").AddComponent<CharPuzzleView>();
 
         Assert.Equal(

@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Engine.Ambient;
 using Platform.Engine.Logging;
 
 namespace Platform.Engine.BuiltIn;
@@ -6,18 +7,26 @@ namespace Platform.Engine.BuiltIn;
 /// <summary>
 /// Resources shipped beside the executable, loaded by path without extension
 /// ("VASK/TapSdkSettings" finds "VASK/TapSdkSettings.json"). A missing resource gives none;
-/// a path that would leave the folder gives none and a warning.
+/// a path that would leave the folder gives none and a warning. The folder is that of the engine
+/// running in this flow when its options named one (<see cref="EngineRuntimeOptions.BuiltInResourcesRoot"/>),
+/// else the process's.
 /// </summary>
 public static class BuiltInResources
 {
-    private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static readonly FlowValue<string> Flow = new(Path.Combine(AppContext.BaseDirectory, "Resources"));
 
-    /// <summary>The folder the resources are read from (the host may point it elsewhere).</summary>
+    /// <summary>
+    /// The folder the resources are read from: "Resources" beside the executable unless the host
+    /// points it elsewhere. Setting it changes the folder of the engine running here when its
+    /// options named one, else the process's.
+    /// </summary>
     public static string Root
     {
-        get => Volatile.Read(ref _root);
-        set => Volatile.Write(ref _root, Path.GetFullPath(value));
+        get => Folder.Value;
+        set => Folder.Value = Path.GetFullPath(value);
     }
+
+    private static RuntimeValue<string> Folder => Flow.Current;
 
     /// <summary>Finds the file for a resource path with one of the given extensions, or null.</summary>
     public static string? ResolveFile(string path, params string[] extensions)
@@ -118,4 +127,7 @@ public static class BuiltInResources
             return null;
         }
     }
+
+    /// <summary>Binds the flow of a runtime being made to the folder its options name, or to the process's.</summary>
+    internal static void BindFlow(string? own) => Flow.Bind(own is null ? null : Path.GetFullPath(own));
 }

@@ -1,3 +1,4 @@
+using Platform.Engine.UI.Fonts;
 using Platform.Engine.UI.TextShaping;
 
 namespace Platform.Engine.UI.Rendering;
@@ -6,7 +7,7 @@ namespace Platform.Engine.UI.Rendering;
 /// Font-free metrics: ideographs and full-width forms one em wide, everything else half an em,
 /// lines 1.25 em apart. Used until a backend installs real fonts, and by layout tests.
 /// </summary>
-internal sealed class FixedAdvanceFontMetrics : IFontMetrics
+public sealed class FixedAdvanceFontMetrics : IFontMetrics
 {
     public float GetAdvance(int codepoint, float pixelSize) =>
         LineBreaking.IsWide(codepoint) ? pixelSize : pixelSize * 0.5f;

@@ -1,3 +1,4 @@
+using Platform.Engine.UI.Fonts;
 using Platform.Engine.UI.TextShaping;
 
 namespace Platform.Engine.UI.Rendering;

@@ -1,23 +1,44 @@
+using System.Runtime.CompilerServices;
+using Platform.Engine.Ambient;
+using Platform.Engine.UI.Fonts;
+
 namespace Platform.Engine.UI.Rendering;
 
-/// <summary>The font metrics every text element measures with; the window backend installs its fonts here.</summary>
+/// <summary>
+/// The font metrics every text element measures with: those of the engine running in this flow
+/// when its options named them (<see cref="EngineRuntimeOptions.FontMetrics"/>), else the
+/// process's. The window backend installs its fonts here.
+/// </summary>
 public static class UiFonts
 {
-    private static IFontMetrics _metrics = new FixedAdvanceFontMetrics();
-    private static int _version;
+    private static readonly RuntimeValue<FontInstallation> ProcessWide = new(new FontInstallation(new FixedAdvanceFontMetrics(), 0));
 
-    public static IFontMetrics Metrics => Volatile.Read(ref _metrics);
+    // An engine's own fonts, made when its text is first measured; the engine does not know its fonts.
+    private static readonly ConditionalWeakTable<EngineRuntime, RuntimeValue<FontInstallation>> PerRuntime = new();
+    private static int _lastVersion;
 
-    /// <summary>Changes with every installation, so cached text layouts know to measure again.</summary>
-    public static int Version => Volatile.Read(ref _version);
+    public static IFontMetrics Metrics => Current.Value.Metrics;
 
+    /// <summary>
+    /// Changes with every installation, in any engine, so cached text layouts know to measure
+    /// again (a layout is never taken for one of other metrics with the same number).
+    /// </summary>
+    public static int Version => Current.Value.Version;
+
+    /// <summary>Installs metrics for the engine running here when its options named its own, else for the process.</summary>
     public static void Install(IFontMetrics metrics)
     {
         ArgumentNullException.ThrowIfNull(metrics);
-        Volatile.Write(ref _metrics, metrics);
-        Interlocked.Increment(ref _version);
+        Current.Value = Stamp(metrics);
     }
 
     /// <summary>Puts the font-free metrics back (tests that installed their own).</summary>
     public static void Reset() => Install(new FixedAdvanceFontMetrics());
+
+    private static RuntimeValue<FontInstallation> Current =>
+        EngineRuntime.InThisFlow is { Options.FontMetrics: { } own } runtime
+            ? PerRuntime.GetValue(runtime, _ => new RuntimeValue<FontInstallation>(Stamp(own)))
+            : ProcessWide;
+
+    private static FontInstallation Stamp(IFontMetrics metrics) => new(metrics, Interlocked.Increment(ref _lastVersion));
 }

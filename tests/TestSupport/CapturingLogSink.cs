@@ -1,4 +1,6 @@
-namespace Platform.Engine.Logging;
+using Platform.Engine.Logging;
+
+namespace TestSupport;
 
 /// <summary>Keeps every line in memory; tests read what a component logged.</summary>
 public sealed class CapturingLogSink : ILogSink

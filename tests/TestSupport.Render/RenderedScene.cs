@@ -4,7 +4,7 @@ using Platform.Engine.Timing;
 using Platform.Engine.UI;
 using Platform.Engine.UI.Widgets;
 
-namespace TestSupport;
+namespace TestSupport.Render;
 
 /// <summary>
 /// A built-in scene document loaded into a fresh engine on a fake clock and shown in the shared
@@ -25,7 +25,7 @@ public sealed class RenderedScene
         Runtime = new EngineRuntime(new EngineRuntimeOptions
         {
             Clock = Clock,
-            PersistentDataPath = Path.Combine(Path.GetTempPath(), "rendered-scene-" + Guid.NewGuid().ToString("N")),
+            PersistentDataPath = TestFiles.NewFolder("rendered-scene"),
             BuildScenes = [BuildScene.FromResource(sceneName, "Scenes/" + sceneName)],
         });
         var load = Scenes.LoadSceneAsync(sceneName);

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
-namespace TestSupport;
+namespace TestSupport.Render;
 
 /// <summary>
 /// The one thread that owns the process's offscreen window: the window library insists that

@@ -3,7 +3,7 @@ using Platform.Engine.MonoGame;
 using Platform.Engine.UI.Input;
 using Platform.Engine.UI.Rendering;
 
-namespace TestSupport;
+namespace TestSupport.Render;
 
 /// <summary>
 /// One offscreen window for all render tests (a process holds one at a time). Tests put a scene

@@ -5,7 +5,7 @@ using Services.Session;
 using Services.Storage;
 using Services.TapTap;
 
-namespace TestSupport;
+namespace TestSupport.TapTap;
 
 /// <summary>
 /// The session and TapTap services in this process on a free port, linked as the desktop host
@@ -41,7 +41,7 @@ public sealed class TapTapTestServices : IAsyncDisposable
 
     public static async Task<TapTapTestServices> StartAsync()
     {
-        var root = Path.Combine(Path.GetTempPath(), "taptap-services-" + Guid.NewGuid().ToString("N"));
+        var root = TestFiles.NewFolder("taptap-services");
         var session = new SessionServiceState();
         // On disk, as the hosts keep it: the cloud archives go through the real database.
         var tapTap = new TapTapServiceState(database: ServiceDatabase.Open(Path.Combine(root, "taptap")));
@@ -70,13 +70,6 @@ public sealed class TapTapTestServices : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Host.DisposeAsync();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Best effort: a temporary folder.
-        }
+        TestFiles.DeleteFolder(_root);
     }
 }

@@ -1,6 +1,6 @@
 using Services.Hosting;
 
-namespace TestSupport;
+namespace TestSupport.Services;
 
 /// <summary>
 /// The local services in this process on a free port (never the desktop host's, which another

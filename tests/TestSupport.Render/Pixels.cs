@@ -1,4 +1,4 @@
-namespace TestSupport;
+namespace TestSupport.Render;
 
 /// <summary>Captured RGBA pixels with probes.</summary>
 public sealed class Pixels(byte[] data, int width, int height)

@@ -1,4 +1,4 @@
-namespace Platform.Engine.UI.Rendering;
+namespace Platform.Engine.UI.Fonts;
 
 /// <summary>
 /// Glyph measurements for text layout, in pixels at a pixel size where the em square (the width
