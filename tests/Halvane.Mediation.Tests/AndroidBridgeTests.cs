@@ -78,8 +78,15 @@ public sealed class AndroidBridgeTests
     {
         var options = new HalvanePlatformInitOptions
         {
-            MediaId = mediaId, AppId = appId, Channel = "taptap", EnableLog = true, MediaName = "Game", MediaKey = "secret-key",
-            DataJson = dataJson, CustomConfigJson = customJson, ShakeEnabled = false,
+            MediaId = mediaId,
+            AppId = appId,
+            Channel = "taptap",
+            EnableLog = true,
+            MediaName = "Game",
+            MediaKey = "secret-key",
+            DataJson = dataJson,
+            CustomConfigJson = customJson,
+            ShakeEnabled = false,
         };
 
         _host.Run(() => _bridge.Initialize(options, null, null));

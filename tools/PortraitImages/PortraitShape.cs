@@ -64,51 +64,51 @@ public sealed class PortraitShape
             case "ring":
                 return Math.Abs(Length(x - Points[0][0], y - Points[0][1]) - Radius) - (Width / 2);
             case "ellipse":
-            {
-                // A close estimate of the distance to an ellipse: its implicit value over its gradient.
-                double rx = Radii![0], ry = Radii[1];
-                double u = (x - Points[0][0]) / rx, v = (y - Points[0][1]) / ry;
-                var k0 = Length(u, v);
-                var k1 = Length(u / rx, v / ry);
-                return k1 > 0 ? k0 * (k0 - 1) / k1 : -Math.Min(rx, ry);
-            }
+                {
+                    // A close estimate of the distance to an ellipse: its implicit value over its gradient.
+                    double rx = Radii![0], ry = Radii[1];
+                    double u = (x - Points[0][0]) / rx, v = (y - Points[0][1]) / ry;
+                    var k0 = Length(u, v);
+                    var k1 = Length(u / rx, v / ry);
+                    return k1 > 0 ? k0 * (k0 - 1) / k1 : -Math.Min(rx, ry);
+                }
 
             case "box":
-            {
-                double cx = (Points[0][0] + Points[1][0]) / 2, cy = (Points[0][1] + Points[1][1]) / 2;
-                double hx = Math.Abs(Points[1][0] - Points[0][0]) / 2, hy = Math.Abs(Points[1][1] - Points[0][1]) / 2;
-                var r = Math.Min(Radius, Math.Min(hx, hy));
-                double qx = Math.Abs(x - cx) - (hx - r), qy = Math.Abs(y - cy) - (hy - r);
-                return Length(Math.Max(qx, 0), Math.Max(qy, 0)) + Math.Min(Math.Max(qx, qy), 0) - r;
-            }
+                {
+                    double cx = (Points[0][0] + Points[1][0]) / 2, cy = (Points[0][1] + Points[1][1]) / 2;
+                    double hx = Math.Abs(Points[1][0] - Points[0][0]) / 2, hy = Math.Abs(Points[1][1] - Points[0][1]) / 2;
+                    var r = Math.Min(Radius, Math.Min(hx, hy));
+                    double qx = Math.Abs(x - cx) - (hx - r), qy = Math.Abs(y - cy) - (hy - r);
+                    return Length(Math.Max(qx, 0), Math.Max(qy, 0)) + Math.Min(Math.Max(qx, qy), 0) - r;
+                }
 
             case "polygon":
-            {
-                var best = double.MaxValue;
-                var inside = false;
-                for (int i = 0, j = Points.Count - 1; i < Points.Count; j = i++)
                 {
-                    double[] a = Points[j], b = Points[i];
-                    best = Math.Min(best, SegmentDistance(a, b, x, y));
-                    if ((b[1] > y) != (a[1] > y) && x < ((a[0] - b[0]) * (y - b[1]) / (a[1] - b[1])) + b[0])
+                    var best = double.MaxValue;
+                    var inside = false;
+                    for (int i = 0, j = Points.Count - 1; i < Points.Count; j = i++)
                     {
-                        inside = !inside;
+                        double[] a = Points[j], b = Points[i];
+                        best = Math.Min(best, SegmentDistance(a, b, x, y));
+                        if ((b[1] > y) != (a[1] > y) && x < ((a[0] - b[0]) * (y - b[1]) / (a[1] - b[1])) + b[0])
+                        {
+                            inside = !inside;
+                        }
                     }
-                }
 
-                return inside ? -best : best;
-            }
+                    return inside ? -best : best;
+                }
 
             case "line":
-            {
-                var best = double.MaxValue;
-                for (var i = 0; i < Math.Max(1, Points.Count - 1); i++)
                 {
-                    best = Math.Min(best, SegmentDistance(Points[i], Points[Math.Min(i + 1, Points.Count - 1)], x, y));
-                }
+                    var best = double.MaxValue;
+                    for (var i = 0; i < Math.Max(1, Points.Count - 1); i++)
+                    {
+                        best = Math.Min(best, SegmentDistance(Points[i], Points[Math.Min(i + 1, Points.Count - 1)], x, y));
+                    }
 
-                return best - (Width / 2);
-            }
+                    return best - (Width / 2);
+                }
 
             default:
                 throw new InvalidDataException($"Unknown shape kind \"{Kind}\".");

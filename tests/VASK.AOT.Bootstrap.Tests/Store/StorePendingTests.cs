@@ -57,7 +57,8 @@ public sealed class StorePendingTests : IAsyncLifetime
             {
                 deliveryFault = ex;
             }
-        }) { IsBackground = true, Name = "Store deliveries" };
+        })
+        { IsBackground = true, Name = "Store deliveries" };
 
         // The game's thread: reads what is pending and confirms each purchase it sees, once.
         var confirmed = new HashSet<string>(StringComparer.Ordinal);

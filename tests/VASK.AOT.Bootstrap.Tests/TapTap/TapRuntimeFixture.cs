@@ -123,7 +123,8 @@ internal sealed class TapRuntimeFixture : IDisposable
             {
                 failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         thread.Join();
         failure?.Throw();
