@@ -104,6 +104,8 @@ public sealed class TapComplianceTests(TapServicesFixture fixture) : IClassFixtu
         // account is logged out, so a retried check cannot trap the player; the next login asks.
         { "a changed MAC key", a => a with { AccessToken = a.AccessToken! with { MacKey = a.AccessToken.MacKey + "x" } }, "tap-open-0002", TapComplianceModule.CodeLoggedOut, false },
         { "an unknown key id", a => a with { AccessToken = a.AccessToken! with { Kid = "kid-of-another-service" } }, "tap-open-0002", TapComplianceModule.CodeLoggedOut, false },
+        // An account kept without its token (a hand-edited or cut-short file) can pass no check either.
+        { "an account stored without its token", a => a with { AccessToken = null }, "tap-open-0002", TapComplianceModule.CodeLoggedOut, false },
         // The token is fine, the check is not this account's: not completed, the account stays.
         { "another account's user id", a => a, "tap-open-0001", TapComplianceModule.CodeNotCompleted, true },
     };

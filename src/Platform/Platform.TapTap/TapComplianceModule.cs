@@ -61,14 +61,15 @@ public sealed class TapComplianceModule
     /// Starts the check for a user id of the signed-in account. Returns at once; the outcome
     /// arrives only through the callback. Without an account, or when the service cannot be
     /// reached, the SDK answers <see cref="CodeNotCompleted"/> itself; when the service refuses
-    /// the account's token, the SDK signs the account out and answers <see cref="CodeLoggedOut"/>.
+    /// the account's token, or the account was kept without one, the SDK signs the account out and
+    /// answers <see cref="CodeLoggedOut"/>.
     /// </summary>
     public void Startup(string userId)
     {
         ArgumentNullException.ThrowIfNull(userId);
         _sdk.RequireInitialized();
-        var token = _sdk.Login.Current?.AccessToken;
-        _ = Task.Run(() => StartOnServiceAsync(userId, token));
+        var account = _sdk.Login.Current;
+        _ = Task.Run(() => StartOnServiceAsync(userId, account));
     }
 
     /// <summary>Leaves compliance: the connection closes and later answers no longer arrive.</summary>
@@ -97,11 +98,21 @@ public sealed class TapComplianceModule
         }
     }
 
-    private async Task StartOnServiceAsync(string userId, TapAccessToken? token)
+    private async Task StartOnServiceAsync(string userId, TapAccount? account)
     {
-        if (token is null)
+        if (account is null)
         {
             Deliver(CodeNotCompleted, "no signed-in TapTap account");
+            return;
+        }
+
+        if (account.AccessToken is not { } token)
+        {
+            // An account kept without its token can pass no check, as one whose token the service
+            // refuses: it counts as logged out, so the next login asks instead of a retry that cannot pass.
+            _sdk.Login.SignOutIfCurrent(account);
+            EngineLog.Warning("[TapTap] The signed-in account was kept without its access token; it is signed out and must log in again.");
+            Deliver(CodeLoggedOut, "the signed-in account has no access token");
             return;
         }
 

@@ -106,6 +106,18 @@ public sealed class TapLoginModule
         }
     }
 
+    /// <summary>Signs out <paramref name="account"/> when it is still the current one; a sign-in made since keeps its account.</summary>
+    internal void SignOutIfCurrent(TapAccount account)
+    {
+        lock (_change)
+        {
+            if (ReferenceEquals(Current, account))
+            {
+                Logout();
+            }
+        }
+    }
+
     private async Task<IReadOnlyList<TapLoginChoice>> ListAccountsAsync()
     {
         var reply = await _sdk.Service.SendAsync(HttpMethod.Get, "/taptap/v1/accounts", null, null, CancellationToken.None);
