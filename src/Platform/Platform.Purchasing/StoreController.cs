@@ -102,6 +102,16 @@ internal sealed class StoreController : IStoreController
 
     private async Task PurchaseAsync(Product product, string payload)
     {
+        var held = true;
+        void Release()
+        {
+            if (held)
+            {
+                held = false;
+                Volatile.Write(ref _purchasing, 0);
+            }
+        }
+
         try
         {
             if (!_service.CanAskPayment(_mainThread))
@@ -150,6 +160,9 @@ internal sealed class StoreController : IStoreController
             }
 
             _service.Pending.Put(new PendingTransaction(transactionId, product.Definition.Id, payload, payment.Receipt));
+            // Paid and kept: this purchase is over, so a game that buys again as soon as it is
+            // handed this one (from its listener or another thread) is not told one is pending.
+            Release();
             await DeliverAsync(product.WithTransaction(transactionId, payment.Receipt));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -159,7 +172,7 @@ internal sealed class StoreController : IStoreController
         }
         finally
         {
-            Volatile.Write(ref _purchasing, 0);
+            Release();
         }
     }
 
