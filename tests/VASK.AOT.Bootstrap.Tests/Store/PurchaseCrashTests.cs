@@ -17,6 +17,9 @@ public sealed class PurchaseCrashTests : IAsyncLifetime
     private TapTapTestServices _services = null!;
     private string _dataPath = null!;
 
+    // What the child printed (its log and its moments), for a row that fails.
+    private readonly List<string> _childLines = [];
+
     public static TheoryData<string> Moments => new(PurchaseCrashChild.Program.Moments);
 
     public async Task InitializeAsync()
@@ -44,7 +47,8 @@ public sealed class PurchaseCrashTests : IAsyncLifetime
         Assert.Equal(
             moment switch { "confirmed" => [(orderId, false)], "completed" => [(orderId, true)], _ => [] },
             _services.Commerce.Grants.Select(g => (g.OrderId, g.Completed)));
-        Assert.Contains(orderId, File.ReadAllText(PendingFile), StringComparison.Ordinal);
+        var kept = File.ReadAllText(PendingFile);
+        Assert.True(kept.Contains(orderId, StringComparison.Ordinal), $"The kept purchases {kept} lack {orderId}; the child said:\n{string.Join('\n', _childLines)}");
 
         using (var f = new StoreFixture(_services, _dataPath, account: account))
         {
@@ -124,6 +128,7 @@ public sealed class PurchaseCrashTests : IAsyncLifetime
             do
             {
                 line = await child.StandardOutput.ReadLineAsync().WaitAsync(deadline);
+                _childLines.Add(line ?? "(end of output)");
             }
             while (line is not null && !line.StartsWith(moment + " ", StringComparison.Ordinal) && !line.StartsWith("error ", StringComparison.Ordinal));
         }
