@@ -107,7 +107,9 @@ public sealed class ServiceStateRestartTests : IDisposable
     [Fact]
     public void The_state_is_one_database_readable_by_its_user_only()
     {
-        FillAll();
+        // Held open while the files are looked at: the last connection to close removes the
+        // write-ahead log, whose mode is checked too.
+        using var services = FillAll();
 
         var entries = Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).ToArray();
         Assert.Contains(ServiceDatabase.FileName, entries);
@@ -125,7 +127,7 @@ public sealed class ServiceStateRestartTests : IDisposable
     [MemberData(nameof(Damages))]
     public void A_damaged_database_stops_the_start_naming_the_file_and_is_left_as_it_was(string why, Action<string> damage)
     {
-        FillAll();
+        FillAll().Dispose();
         SqliteConnection.ClearAllPools();
         var path = Path.Combine(_folder, ServiceDatabase.FileName);
         Checkpoint(path);
@@ -282,12 +284,14 @@ public sealed class ServiceStateRestartTests : IDisposable
         services.Commerce.PaymentLookup!(orderId) is { } payment ? services.Commerce.GrantFor(payment, payment.PayerAccount) : null;
 
     /// <summary>One role, one payment and one grant, so each service has written its part.</summary>
-    private void FillAll()
+    /// <summary>Roles, payments and a grant kept; the caller disposes the services (closing the database) when it is done.</summary>
+    private StandInServices FillAll()
     {
         var services = Start();
         var player = SelectRole(services, Account);
         services.TapTap.Payments.Pay("order-a", "diamond_60", Account, player);
         services.TapTap.Payments.Pay("order-b", "diamond_300", Account, player);
         GrantOf(services, "order-a");
+        return services;
     }
 }
