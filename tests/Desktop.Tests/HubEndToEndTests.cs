@@ -108,7 +108,9 @@ public sealed class HubEndToEndTests(ITestOutputHelper output)
                 quit
                 """, killOncePaid: true);
             Assert.DoesNotContain("[Desktop] Quitting.", second, StringComparison.Ordinal);
-            var paidSecond = Regex.Match(second, @"Paid order (\S+) \(").Groups[1].Value;
+            // What the killed run's save holds tells whether its grant landed: its log can be cut
+            // short by the kill after the grant was made and saved.
+            var interrupted = SaveOnDisk(data).Orders == 1;
 
             var third = await RunAsync(root, data, "third", $"""
                 click Server_s001
@@ -119,7 +121,6 @@ public sealed class HubEndToEndTests(ITestOutputHelper output)
                 quit
                 """);
             Assert.True(third.Contains("[VASK.Mining] Purchases of earlier runs finished: wallet diamond 120, gold 600", StringComparison.Ordinal), second + third);
-            var interrupted = paidSecond.Length == 0 || !second.Contains("Grant of order " + paidSecond + " applied", StringComparison.Ordinal);
             output.WriteLine(interrupted ? "The kill came before the grant; the next launch granted it." : "The kill came after the grant; the next launch only finished the order.");
             if (interrupted)
             {
