@@ -4,18 +4,34 @@ using System.Globalization;
 namespace Benchmarks;
 
 /// <summary>
-/// "pairs [rounds]": the download and atomic-write comparisons measured as interleaved rounds (one
-/// run of each side per round, the order turning from round to round), so that load from other
-/// work on the machine falls on both sides alike; prints the medians and the median of the
-/// per-round ratios.
+/// "pairs [rounds] [downloads|saves]": the download and atomic-write comparisons (or only the one
+/// named) measured as interleaved rounds (one run of each side per round, the order turning from
+/// round to round), so that load from other work on the machine falls on both sides alike; prints
+/// the medians and the median of the per-round ratios.
 /// </summary>
 public static class InterleavedPairs
 {
-    public static void Run(int rounds)
+    public static void Run(int rounds, string? only = null)
     {
+        if (only is not (null or "downloads" or "saves"))
+        {
+            throw new ArgumentException($"'{only}' is no comparison: downloads or saves.", nameof(only));
+        }
+
         Console.WriteLine($"Interleaved rounds: {rounds}; load average before: {LoadAverage()}");
-        Downloads(rounds);
-        AtomicWrites(Math.Max(rounds, 15));
+        if (only is null or "downloads")
+        {
+            Downloads(rounds);
+        }
+
+        if (only is null or "saves")
+        {
+            foreach (var size in AtomicWriteBenchmark.Sizes)
+            {
+                AtomicWrites(size, Math.Max(rounds, 15));
+            }
+        }
+
         Console.WriteLine($"Load average after: {LoadAverage()}");
     }
 
@@ -49,9 +65,9 @@ public static class InterleavedPairs
         }
     }
 
-    private static void AtomicWrites(int rounds)
+    private static void AtomicWrites(int size, int rounds)
     {
-        var bench = new AtomicWriteBenchmark();
+        var bench = new AtomicWriteBenchmark { SaveBytes = size };
         bench.Setup();
         try
         {
@@ -61,13 +77,18 @@ public static class InterleavedPairs
                 ("atomic write", () => Time(null, bench.AtomicWrite)),
             };
             var times = Measure(sides, rounds);
-            Console.WriteLine("Save of 10 MB from its text:");
+            Console.WriteLine($"Save of {size / (1024.0 * 1024.0):0.#} MiB from its text (load average {LoadAverage()}):");
             for (var i = 0; i < sides.Length; i++)
             {
-                Console.WriteLine($"  {sides[i].Name,-28} median {Median(times[i]),7:0.0} ms  ({string.Join(" ", times[i].Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))})");
+                Console.WriteLine($"  {sides[i].Name,-28} median {Median(times[i]),7:0.00} ms  {Spread(times[i], "0.00")}");
             }
 
-            Console.WriteLine($"  atomic / plain time: median {Median(Ratios(times[1], times[0])):0.00}  ({Join(Ratios(times[1], times[0]))})");
+            var ratios = Ratios(times[1], times[0]);
+            Console.WriteLine($"  atomic / plain time: median {Median(ratios):0.00}  {Spread(ratios, "0.00")}");
+            if (rounds <= 41)
+            {
+                Console.WriteLine($"  per round: {Join(ratios)}");
+            }
         }
         finally
         {
@@ -113,6 +134,17 @@ public static class InterleavedPairs
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>
+    /// The middle half and the whole range of the rounds: with the disk shared, single rounds
+    /// wait for other writers' flushes, and the quartiles say how far that moved the median.
+    /// </summary>
+    private static string Spread(IReadOnlyCollection<double> values, string format)
+    {
+        var sorted = values.Order().ToArray();
+        string F(double value) => value.ToString(format, CultureInfo.InvariantCulture);
+        return $"(middle half {F(sorted[sorted.Length / 4])}–{F(sorted[(3 * sorted.Length) / 4])}, all {F(sorted[0])}–{F(sorted[^1])})";
     }
 
     private static string Join(IEnumerable<double> values) => string.Join(" ", values.Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)));
