@@ -29,7 +29,8 @@ public static class AtomicFile
     /// <param name="install">
     /// Puts the finished temporary file (first argument) in the target's place (second argument,
     /// the full path), for a caller that keeps the previous content on the way; a plain rename
-    /// over the target by default. The temporary file is removed afterwards if it is still there.
+    /// over the target by default. When it returns, the temporary file has been moved or removed
+    /// (no call then looks for it again); when it throws, the writer removes it.
     /// </param>
     /// <exception cref="IOException">
     /// The file could not be written (a full disk, say): the target is as it was. Only a failed
@@ -71,12 +72,18 @@ public static class AtomicFile
         ArgumentException.ThrowIfNullOrEmpty(path);
         var target = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(target) ?? throw new ArgumentException($"'{path}' names no file.", nameof(path));
-        Directory.CreateDirectory(folder);
-        RemoveLeftovers(target, folder);
+
+        // The scan for leftovers finds out whether the folder is there, so a write into an
+        // existing folder (nearly every write) makes no further call for it.
+        if (!RemoveLeftovers(target, folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
 
         var temporary = target + TemporaryMarker + Guid.NewGuid().ToString("N");
         InFlight[temporary] = 0;
         var succeeded = false;
+        var installed = false;
         try
         {
             using (var stream = new FileStream(temporary, CreateOptions(options, buffered: write is not null)))
@@ -102,6 +109,8 @@ public static class AtomicFile
                 install(temporary, target);
             }
 
+            installed = true;
+
             if ((options & AtomicWriteOptions.FlushFolder) != 0)
             {
                 FolderFlush.Flush(folder);
@@ -112,7 +121,10 @@ public static class AtomicFile
         finally
         {
             InFlight.TryRemove(temporary, out _);
-            DeleteTemporary(temporary, rethrow: succeeded);
+            if (!installed)
+            {
+                DeleteTemporary(temporary, rethrow: succeeded);
+            }
         }
     }
 
@@ -133,26 +145,34 @@ public static class AtomicFile
         return create;
     }
 
-    private static void RemoveLeftovers(string target, string folder)
+    /// <summary>Removes the leftovers of killed writes of <paramref name="target"/>; false when the folder is missing.</summary>
+    private static bool RemoveLeftovers(string target, string folder)
     {
-        foreach (var candidate in Directory.EnumerateFiles(folder, Path.GetFileName(target) + TemporaryMarker + "*"))
+        try
         {
-            if (IsTemporaryFileOf(target, candidate) && !InFlight.ContainsKey(candidate))
+            foreach (var candidate in Directory.EnumerateFiles(folder, Path.GetFileName(target) + TemporaryMarker + "*"))
             {
-                try { File.Delete(candidate); }
-                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { /* the next write tries again */ }
+                if (IsTemporaryFileOf(target, candidate) && !InFlight.ContainsKey(candidate))
+                {
+                    try { File.Delete(candidate); }
+                    catch (Exception exception) when (exception is IOException or UnauthorizedAccessException) { /* the next write tries again */ }
+                }
             }
+
+            return true;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return false;
         }
     }
 
+    /// <summary>Removes the temporary file that a failure left; a missing file is no error.</summary>
     private static void DeleteTemporary(string temporary, bool rethrow)
     {
         try
         {
-            if (File.Exists(temporary))
-            {
-                File.Delete(temporary);
-            }
+            File.Delete(temporary);
         }
         catch (Exception exception) when (!rethrow && exception is IOException or UnauthorizedAccessException)
         {
