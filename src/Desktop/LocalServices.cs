@@ -151,9 +151,10 @@ internal static class LocalServices
 
     /// <summary>
     /// Installs the TapTap SDK for the process, talking to the services at the address; with an
-    /// account name, logins are approved for that account without the login panel.
+    /// account name, logins are approved for that account without the login panel. With a
+    /// handler (one that trusts the same root) the SDK sends through it, else through its own.
     /// </summary>
-    public static TapSdk InstallTapSdk(Uri baseAddress, string? rootCertificatePath, string dataFolder, string? approvedAccount)
+    public static TapSdk InstallTapSdk(Uri baseAddress, string? rootCertificatePath, string dataFolder, string? approvedAccount, HttpMessageHandler? handler)
     {
         var sdk = new TapSdk(new TapSdkHostOptions
         {
@@ -161,6 +162,7 @@ internal static class LocalServices
             PinnedRootCertificatePath = rootCertificatePath,
             DataFolder = dataFolder,
             AutoApproveAccount = approvedAccount,
+            HttpHandler = handler,
         });
         TapSdk.Install(sdk);
         return sdk;

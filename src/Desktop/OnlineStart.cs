@@ -114,12 +114,15 @@ internal sealed class OnlineStart
             baseAddress = new Uri($"https://127.0.0.1:{port}/");
         }
 
-        // The TapTap runtime and the login shell reach the SDK only after reading a record that waits for this.
-        _tapSdk = LocalServices.InstallTapSdk(baseAddress, root, dataFolder, tapTapAccount);
+        _connections = ReleaseConnections.Open(root, baseAddress);
+
+        // The TapTap runtime and the login shell reach the SDK only after reading a record that
+        // waits for this. The TapTap service is on the release host: the SDK's requests go over
+        // the connection opened above instead of paying a TLS handshake of their own at login.
+        _tapSdk = LocalServices.InstallTapSdk(baseAddress, root, dataFolder, tapTapAccount, _connections?.Handler);
 
         // The store sells through the TapTap SDK: its purchasing service runs where the SDK does.
         _purchasing = LocalServices.InstallPurchasing(dataFolder, payment);
-        _connections = ReleaseConnections.Open(root, baseAddress);
         ContentManager.Initialize(new ContentSettings
         {
             CacheRoot = content.CacheRoot,

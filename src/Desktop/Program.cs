@@ -258,33 +258,30 @@ void EndRun(int code)
     AppInfo.Quit();
 }
 
-// An online start's first scene is built in the first frame while the services may still be
-// starting, and starts (its components wake, its records are read) in the second. The first
-// frame ends by waiting for them, as the scene's records would have at its start: services that
-// cannot start (their error is logged) then end the run there, before any scene could report the
-// failure again or reach for the stored addresses.
-Scenes.LoadScene(sceneName);
+// The first scene is built, started and drawn in the first frame. An online start's first frame
+// begins by waiting for the services and the rest of the preparation, as the scene's records
+// would at its start: services that cannot start (their error is logged) then end the run there,
+// before any scene could report the failure again or reach for the stored addresses.
 if (online is { } onlineStart)
 {
-    var waited = false;
-    runtime.AddFrameStage(() =>
+    runtime.AddApplicationLoadedHook(() =>
     {
-        if (waited)
-        {
-            return;
-        }
-
-        waited = true;
         try
         {
             onlineStart.Ready.GetAwaiter().GetResult();
+            Scenes.LoadScene(sceneName);
         }
         catch (InvalidOperationException)
         {
-            // On the main thread the quit takes effect at once: no frame follows this one.
+            // On the main thread the quit takes effect at once: this frame shows no scene, and no
+            // frame follows it.
             EndRun(1);
         }
     });
+}
+else
+{
+    Scenes.LoadScene(sceneName);
 }
 
 try

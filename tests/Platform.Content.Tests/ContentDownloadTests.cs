@@ -181,6 +181,30 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
         Assert.False(connections.HasTrust(null));
     }
 
+    /// <summary>
+    /// A client of the same host that sends through an invoker of its own over the connections'
+    /// handler (as the TapTap SDK does) shares their connection both ways, and letting its
+    /// invoker go leaves the connections serving.
+    /// </summary>
+    [Fact]
+    public async Task A_client_sending_through_the_handler_shares_the_connection_and_leaves_it_owned()
+    {
+        using var connections = new ContentConnections(X509CertificateLoader.LoadCertificate(_server.Host.RootCertificate.RawData));
+        var host = new Uri(_server.Host.ContentRootAddress);
+
+        using (var invoker = new HttpMessageInvoker(connections.Handler, disposeHandler: false))
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Head, new Uri(host.GetLeftPart(UriPartial.Authority) + "/"));
+            using var response = await invoker.SendAsync(request, CancellationToken.None);
+        }
+
+        var opened = connections.OpenedConnections;
+        using var package = await _server.HostPackageAsync(new ContentSettings { CacheRoot = _server.NewCacheRoot(), Connections = connections });
+        var download = await ContentServerFixture.PrepareDownloadAsync(package);
+
+        Assert.Equal((1, _server.Manifest.Files.Count, 1), (opened, download.TotalDownloadCount, connections.OpenedConnections));
+    }
+
     [Fact]
     public async Task A_process_killed_mid_download_leaves_a_cache_from_which_the_next_run_completes()
     {

@@ -47,16 +47,20 @@ public sealed class TransitionHost : IDisposable
         Runtime.Tick();
     }
 
-    /// <summary>Runs frames until the task ends; the content package reads on other threads, so this may take a few real milliseconds.</summary>
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Runs frames until the task ends (the content package reads on the main thread, so no frame waits for another thread).</summary>
     public void FramesUntil(Task task, double seconds = 1.0 / 60)
     {
         for (var i = 0; i < 2000 && !task.IsCompleted; i++)
         {
             Frame(seconds);
-            if (!task.IsCompleted)
-            {
-                Thread.Sleep(1);
-            }
         }
 
         Assert.True(task.IsCompleted, "The transition did not end.");

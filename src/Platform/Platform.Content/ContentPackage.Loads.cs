@@ -88,14 +88,15 @@ public sealed partial class ContentPackage
     }
 
     /// <summary>
-    /// Loads a scene document in the background. When done, the document is handed to the
-    /// settings' scene handler (on the caller's synchronisation context when it has one); a
-    /// handler that throws fails the load.
+    /// Loads a scene document. It is read and checked on the calling thread: scene documents are
+    /// small, and a read on the thread pool would always miss the frame that asked, so a caller in
+    /// a frame could hand the document to the engine only in the next one. The document is then
+    /// handed to the settings' scene handler (on the caller's synchronisation context when it has
+    /// one, and the load is done once the handler has run); a handler that throws fails the load.
     /// </summary>
     public SceneHandle LoadSceneAsync(string sceneName)
     {
         var handle = new SceneHandle(sceneName ?? string.Empty);
-        var context = SynchronizationContext.Current;
         var info = GetAssetInfo(sceneName);
         if (!info.IsValid || info.Kind != AssetKind.Scene)
         {
@@ -103,34 +104,33 @@ public sealed partial class ContentPackage
             return handle;
         }
 
-        var files = _files!;
-        _ = Task.Run(() =>
+        string document;
+        try
         {
-            try
-            {
-                handle.Report(0.1f);
-                var bytes = files.ReadVerified(info.File!, info.Address);
-                handle.Report(0.9f);
-                var document = ContentIo.Decode(bytes);
-                var handler = Settings.SceneDocumentHandler;
-                if (handler is null)
-                {
-                    handle.Complete(document);
-                }
-                else if (context is null)
-                {
-                    Hand(handler, handle, document);
-                }
-                else
-                {
-                    context.Post(_ => Hand(handler, handle, document), null);
-                }
-            }
-            catch (Exception ex)
-            {
-                handle.Fail(ex is ContentException ? ex.Message : ContentTransport.Describe(ex));
-            }
-        });
+            document = ContentIo.Decode(_files!.ReadVerified(info.File!, info.Address));
+        }
+        catch (Exception ex)
+        {
+            handle.Fail(ex is ContentException ? ex.Message : ContentTransport.Describe(ex));
+            return handle;
+        }
+
+        var handler = Settings.SceneDocumentHandler;
+        var context = SynchronizationContext.Current;
+        if (handler is null)
+        {
+            handle.Complete(document);
+        }
+        else if (context is null)
+        {
+            Hand(handler, handle, document);
+        }
+        else
+        {
+            handle.Report(0.9f);
+            context.Post(_ => Hand(handler, handle, document), null);
+        }
+
         return handle;
     }
 

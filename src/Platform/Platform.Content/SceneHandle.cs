@@ -1,8 +1,8 @@
 namespace Platform.Content;
 
 /// <summary>
-/// An asynchronous scene load. Progress climbs to 0.9 while the document is read and checked, and
-/// becomes 1 when done. On success <see cref="SceneDocument"/> holds the scene's JSON text, which
+/// A scene load. The document is read and checked when the load starts; progress is 0.9 while it
+/// waits for the settings' scene handler, and 1 when done. On success <see cref="SceneDocument"/> holds the scene's JSON text, which
 /// has also been handed to the settings' scene handler when one is set.
 /// </summary>
 public sealed class SceneHandle : ContentHandle

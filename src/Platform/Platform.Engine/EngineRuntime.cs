@@ -219,7 +219,7 @@ public sealed class EngineRuntime
         yield return PersistentScene;
     }
 
-    /// <summary>Starts loading a build-list scene; it replaces the open scenes in a coming frame.</summary>
+    /// <summary>Starts loading a build-list scene; it replaces the open scenes at the start of the next frame.</summary>
     internal SceneLoadOperation BeginLoad(BuildScene source, int buildIndex)
     {
         var operation = new SceneLoadOperation(source, buildIndex);
@@ -318,7 +318,6 @@ public sealed class EngineRuntime
         if (_pendingLoad is { IsDone: false } superseded)
         {
             superseded.Fail(new InvalidOperationException($"The load of scene '{superseded.SceneName}' was replaced by the load of '{operation.SceneName}'."));
-            DiscardPrepared(superseded);
         }
 
         _pendingLoad = operation;
@@ -334,7 +333,10 @@ public sealed class EngineRuntime
         FrameCount++;
     }
 
-    /// <summary>First frame of a load: build the scene detached (progress 0.9). Next frame: swap it in.</summary>
+    /// <summary>
+    /// Builds the pending scene detached and swaps it in at once, so it starts and draws in the
+    /// frame that built it: a broken scene fails here and leaves the open one as it was.
+    /// </summary>
     private void ContinueSceneLoad()
     {
         var operation = _pendingLoad;
@@ -343,36 +345,31 @@ public sealed class EngineRuntime
             return;
         }
 
-        if (operation.Prepared is null)
+        // A load asked for while this one swaps in (by a component that wakes in the new scene)
+        // waits for the next frame.
+        _pendingLoad = null;
+        var next = new Scene(this, operation.SceneName, operation.BuildIndex);
+        _populating = next;
+        try
         {
-            var scene = new Scene(this, operation.SceneName, operation.BuildIndex);
-            _populating = scene;
-            try
+            operation.Source.Populate(next);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error($"[Scenes] Loading scene '{operation.SceneName}' failed: {ex.Message}");
+            foreach (var root in next.RootList.ToArray())
             {
-                operation.Source.Populate(scene);
-                operation.Prepared = scene;
-                operation.Progress = 0.9f;
-            }
-            catch (Exception ex)
-            {
-                _pendingLoad = null;
-                EngineLog.Error($"[Scenes] Loading scene '{operation.SceneName}' failed: {ex.Message}");
-                foreach (var root in scene.RootList.ToArray())
-                {
-                    Platform.Engine.Destruction.DestroyNow(root, this);
-                }
-
-                operation.Fail(ex);
-            }
-            finally
-            {
-                _populating = null;
+                Platform.Engine.Destruction.DestroyNow(root, this);
             }
 
+            operation.Fail(ex);
             return;
         }
+        finally
+        {
+            _populating = null;
+        }
 
-        _pendingLoad = null;
         var previous = ActiveScene;
         foreach (var root in previous.RootList.ToArray())
         {
@@ -380,7 +377,6 @@ public sealed class EngineRuntime
         }
 
         previous.IsLoaded = false;
-        var next = operation.Prepared;
         ActiveScene = next;
         next.IsLoaded = true;
         foreach (var root in next.RootList.ToArray())
@@ -389,17 +385,6 @@ public sealed class EngineRuntime
         }
 
         operation.Succeed(next);
-    }
-
-    private void DiscardPrepared(SceneLoadOperation operation)
-    {
-        if (operation.Prepared is { } scene)
-        {
-            foreach (var root in scene.RootList.ToArray())
-            {
-                Platform.Engine.Destruction.DestroyNow(root, this);
-            }
-        }
     }
 
     private void DeliverMessages()

@@ -4,8 +4,9 @@ namespace Platform.Engine;
 
 /// <summary>
 /// Scene loading. Every load is single mode: when it activates, every object that is not
-/// persistent is destroyed. A load asked for from any thread takes effect in a coming frame
-/// (prepared in the first, activated in the next).
+/// persistent is destroyed. A load asked for from any thread takes effect at the start of a coming
+/// frame (the next one, when asked for on the main thread), which builds the scene, activates it,
+/// starts it and draws it.
 /// </summary>
 public static class Scenes
 {

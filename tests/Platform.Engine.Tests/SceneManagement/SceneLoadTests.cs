@@ -9,12 +9,19 @@ public sealed class SceneLoadTests : IDisposable
         { "objects": [ { "name": "HomeRoot", "children": [ { "name": "Panel" } ] } ] }
         """;
 
-    private readonly EngineHost _host = new(new[]
+    private readonly List<string> _journal = new();
+    private readonly EngineHost _host;
+
+    public SceneLoadTests()
     {
-        BuildScene.FromCode("Boot", _ => new SceneObject("BootRoot")),
-        BuildScene.FromDocument("Home", HomeDocument),
-        BuildScene.FromDocument("Broken", "{ \"objects\": [ { \"name\": \"X\", \"components\": [ { \"type\": \"NoSuchType\" } ] } ] }"),
-    });
+        _host = new(new[]
+        {
+            BuildScene.FromCode("Boot", scene => { _ = new SceneObject("BootRoot"); }),
+            BuildScene.FromDocument("Home", HomeDocument),
+            BuildScene.FromDocument("Broken", "{ \"objects\": [ { \"name\": \"X\", \"components\": [ { \"type\": \"NoSuchType\" } ] } ] }"),
+            BuildScene.FromCode("Recorded", _ => new SceneObject("RecordedRoot").AddComponent<Recorder>().Journal = _journal),
+        });
+    }
 
     public void Dispose() => _host.Dispose();
 
@@ -41,15 +48,11 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
-    public void An_async_load_reports_progress_then_done()
+    public void An_async_load_is_built_activated_and_started_in_the_next_frame()
     {
         var operation = Scenes.LoadSceneAsync("Home");
         Assert.False(operation.IsDone);
         Assert.Equal(0f, operation.Progress);
-
-        _host.Frame();
-        Assert.Equal(0.9f, operation.Progress);
-        Assert.False(operation.IsDone);
         Assert.Null(SceneObject.Find("HomeRoot"));
 
         _host.Frame();
@@ -57,7 +60,21 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal(SceneLoadStatus.Succeeded, operation.Status);
         Assert.Equal(1f, operation.Progress);
         Assert.True(operation.Task.IsCompletedSuccessfully);
+        Assert.Equal("Home", Scenes.ActiveScene.Name);
         Assert.NotNull(SceneObject.Find("HomeRoot"));
+    }
+
+    [Fact]
+    public void A_loaded_scene_wakes_starts_and_has_its_first_frame_call_in_the_frame_that_built_it()
+    {
+        Scenes.LoadScene("Recorded");
+        Assert.Empty(_journal);
+
+        _host.Frame();
+        Assert.Equal(new[] { "R.wake", "R.enable", "R.start", "R.frame" }, _journal);
+        _host.Frame();
+        Assert.Equal("R.frame", _journal[^1]);
+        Assert.Equal(5, _journal.Count);
     }
 
     [Theory]
@@ -90,11 +107,13 @@ public sealed class SceneLoadTests : IDisposable
     public void The_application_loaded_hook_runs_once_on_the_main_thread_before_the_first_scene()
     {
         var order = new List<string>();
-        _host.Runtime.AddApplicationLoadedHook(() => order.Add(MainThread.IsCurrent ? "hook on main" : "hook elsewhere"));
+        _host.Runtime.AddApplicationLoadedHook(() =>
+        {
+            order.Add(MainThread.IsCurrent ? "hook on main" : "hook elsewhere");
+            order.Add(SceneObject.Find("BootRoot") is null ? "scene not yet" : "scene already");
+        });
         Scenes.LoadScene(0);
-        _host.Frame();
-        order.Add(SceneObject.Find("BootRoot") is null ? "scene not yet" : "scene already");
-        _host.Frames(2);
+        _host.Frames(3);
 
         Assert.Equal(new[] { "hook on main", "scene not yet" }, order);
         Assert.NotNull(SceneObject.Find("BootRoot"));

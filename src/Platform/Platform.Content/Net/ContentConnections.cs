@@ -20,12 +20,19 @@ public sealed class ContentConnections : IDisposable
         _pinnedRoot = pinnedRoot;
         var handler = ContentTrust.CreateHandler(pinnedRoot);
         handler.ConnectCallback = ConnectAsync;
+        Handler = handler;
         // Time-outs are per request (see the callers), so one client serves small documents and
         // long downloads alike.
         Client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public HttpClient Client { get; }
+
+    /// <summary>
+    /// The handler under <see cref="Client"/>, for a client of the same hosts that sends through
+    /// an invoker of its own: its requests then share these connections. It stays owned here.
+    /// </summary>
+    public HttpMessageHandler Handler { get; }
 
     /// <summary>Network connections opened so far (each one a TLS handshake).</summary>
     public int OpenedConnections => Volatile.Read(ref _opened);

@@ -1,8 +1,9 @@
 namespace Platform.Engine.SceneManagement;
 
 /// <summary>
-/// An asynchronous scene load. It prepares the scene in one frame (progress 0.9) and activates
-/// it in the next (progress 1, done); a broken scene ends it with status failed and an error text.
+/// An asynchronous scene load. At the start of the frame after it was asked for, the engine builds
+/// the scene and activates it (progress 1, done), so the scene starts and draws in that frame; a
+/// broken scene ends it with status failed and an error text.
 /// </summary>
 public sealed class SceneLoadOperation
 {
@@ -16,8 +17,8 @@ public sealed class SceneLoadOperation
 
     public string SceneName => Source.Name;
 
-    /// <summary>0 to 1; 0.9 once the scene is prepared and waits for activation.</summary>
-    public float Progress { get; internal set; }
+    /// <summary>0 until the scene is active, then 1.</summary>
+    public float Progress { get; private set; }
 
     public bool IsDone => Status != SceneLoadStatus.Running;
 
@@ -35,8 +36,6 @@ public sealed class SceneLoadOperation
     internal BuildScene Source { get; }
 
     internal int BuildIndex { get; }
-
-    internal Scene? Prepared { get; set; }
 
     internal void Succeed(Scene scene)
     {
