@@ -3,7 +3,8 @@
 # 星野, a scripted click on server s001), left to settle, and its process CPU time (utime + stime of
 # every thread, /proc/PID/stat) is sampled over a window of a static screen, as a share of one core.
 # Two builds of the client can be compared: their rounds alternate (A, B, A, B ...), so machine load
-# falls on both alike. Each build is measured both ways the client reaches the services:
+# falls on both alike; each build has its own data folders and account. Each build is measured both
+# ways the client reaches the services:
 #   running     --no-services against services that already run beside it (the client's own cost)
 #   in-process  the default run, with the services inside the client (their timers count too)
 # Usage: bash bench/idle.sh [rounds] [window seconds] [other build's Desktop.dll]
@@ -49,10 +50,10 @@ printf 'click Server_s001\nscene NewhandScene\nclick NewhandConfirm\nscene Home\
 # No quit: the client stays on Home once the script has run.
 printf 'click Server_s001\nscene Home\n' >"$home_script"
 
-set_up() { # host, data folder, then host options: consent, sign-in, the server, the first save, Home
-  local host="$1" data="$2"; shift 2
+set_up() { # host, data folder, account, then host options: consent, sign-in, the server, the first save, Home
+  local host="$1" data="$2" account="$3"; shift 3
   local out
-  if ! out="$(dotnet "$host" --data "$data" --accept-privacy --taptap-account 星野 --input-script "$setup_script" "$@" 2>&1)"; then
+  if ! out="$(dotnet "$host" --data "$data" --accept-privacy --taptap-account "$account" --input-script "$setup_script" "$@" 2>&1)"; then
     printf '%s\n' "$out" | tail -20 >&2; echo "the set-up run of $data failed ($*)" >&2; exit 1
   fi
 }
@@ -81,9 +82,12 @@ idle_percent() { # host, data folder, then host options; prints the share of a c
 
 builds=("$this_host"); names=("this tree")
 if [ -n "$other" ]; then builds=("$other" "$this_host"); names=("other ($other)" "this tree"); fi
+# Each build signs in with an account of its own: the running services keep the first one's save,
+# which would take the other's set-up past the first scene.
+accounts=(星野 青禾)
 for i in "${!builds[@]}"; do
-  set_up "${builds[$i]}" "$work/running-$i" --no-services --port "$port"
-  set_up "${builds[$i]}" "$work/in-process-$i" --port 0
+  set_up "${builds[$i]}" "$work/running-$i" "${accounts[$i]}" --no-services --port "$port"
+  set_up "${builds[$i]}" "$work/in-process-$i" "${accounts[$i]}" --port 0
 done
 
 median() { sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
