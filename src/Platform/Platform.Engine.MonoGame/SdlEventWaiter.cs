@@ -10,23 +10,32 @@ namespace Platform.Engine.MonoGame;
 /// thread ends it by pushing an event of its own. Only with a video driver whose event wait
 /// really sleeps and can be woken from another thread (a desktop's display server): the others
 /// would poll every millisecond, so the engine's own wait is used there (offscreen there are no
-/// events to wait for).
+/// events to wait for). It also notes every input and window event as the library queues it
+/// (an event watch), wherever the main thread is then: the framework's poll takes the events
+/// out of the queue before the host decides whether to sleep, so what the queue holds at that
+/// moment cannot tell whether input has come that no frame has acted on yet.
 /// </summary>
-internal sealed class SdlEventWaiter : IMainThreadWaiter
+internal sealed class SdlEventWaiter : IMainThreadWaiter, IDisposable
 {
     private const string Library = "SDL2";
-    private const int PeekEvent = 1;
     private const uint WindowEvent = 0x200;
 
     // Below the window library's own poll marker (0x7F00) and the user events.
     private const uint LastSystemEvent = 0x7EFF;
     private const uint WindowHidden = 0x8;
     private const uint WindowMinimized = 0x40;
+    private const int InputArrived = 1;
+    private const int WindowEventArrived = 2;
 
     private static readonly string[] WakingDrivers = ["x11", "wayland", "windows", "cocoa"];
 
     private readonly IntPtr _window;
     private readonly uint _wakeEvent;
+
+    // Kept alive here while the library holds a pointer to it.
+    private readonly EventWatch _watch;
+    private int _arrived;
+    private bool _disposed;
 
     static SdlEventWaiter() => NativeLibrary.SetDllImportResolver(typeof(SdlEventWaiter).Assembly, Resolve);
 
@@ -34,14 +43,22 @@ internal sealed class SdlEventWaiter : IMainThreadWaiter
     {
         _window = window;
         _wakeEvent = wakeEvent;
+        _watch = OnEventQueued;
+        AddEventWatch(_watch, IntPtr.Zero);
     }
 
-    /// <summary>What waits in the event queue besides wakes: any input or window event, and window events alone.</summary>
-    public static (bool Input, bool Window) PendingEvents()
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int EventWatch(IntPtr userData, IntPtr sdlEvent);
+
+    /// <summary>
+    /// Takes what came since the last call: any input or window event, and window events alone
+    /// (wakes are not counted). Events the library read while the main thread slept count, and
+    /// so do those it read in the framework's poll.
+    /// </summary>
+    public (bool Input, bool Window) TakeArrived()
     {
-        var window = PeepEvents(IntPtr.Zero, 0, PeekEvent, WindowEvent, WindowEvent) > 0;
-        var any = PeepEvents(IntPtr.Zero, 0, PeekEvent, 0, LastSystemEvent) > 0;
-        return (any, window);
+        var arrived = Interlocked.Exchange(ref _arrived, 0);
+        return ((arrived & InputArrived) != 0, (arrived & WindowEventArrived) != 0);
     }
 
     /// <summary>True while the window is hidden or minimised: the library's wait polls then, so the engine's is used.</summary>
@@ -58,13 +75,22 @@ internal sealed class SdlEventWaiter : IMainThreadWaiter
                 return null;
             }
 
-            var wakeEvent = RegisterEvents(1);
-            return wakeEvent == uint.MaxValue ? null : new SdlEventWaiter(window, wakeEvent);
+            return OnAnyDriver(window);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// A waiter whatever the video driver: on one whose event wait polls (offscreen) it keeps a
+    /// wake the same way, in the event queue, only less cheaply. Call on the main thread.
+    /// </summary>
+    internal static SdlEventWaiter? OnAnyDriver(IntPtr window)
+    {
+        var wakeEvent = RegisterEvents(1);
+        return wakeEvent == uint.MaxValue ? null : new SdlEventWaiter(window, wakeEvent);
     }
 
     public void Wait(TimeSpan limit)
@@ -77,11 +103,35 @@ internal sealed class SdlEventWaiter : IMainThreadWaiter
         }
     }
 
+    /// <summary>Ends the event watch; call on the main thread before the window library is shut down.</summary>
+    public void Dispose()
+    {
+        if (!_disposed)
+        {
+            _disposed = true;
+            DelEventWatch(_watch, IntPtr.Zero);
+        }
+    }
+
     public void Wake()
     {
         var wake = new SdlEvent { Type = _wakeEvent };
         // A full queue wakes the wait by itself.
         _ = PushEvent(ref wake);
+    }
+
+    /// <summary>Called by the library for every event it queues, on the thread that queues it (the main thread's pump, or another thread's push).</summary>
+    private int OnEventQueued(IntPtr userData, IntPtr sdlEvent)
+    {
+        // The event's type is its first field; wakes are user events, above the system's.
+        var type = (uint)Marshal.ReadInt32(sdlEvent);
+        if (type <= LastSystemEvent)
+        {
+            Interlocked.Or(ref _arrived, type == WindowEvent ? InputArrived | WindowEventArrived : InputArrived);
+        }
+
+        // Only watched: the event stays queued for the framework's poll.
+        return 1;
     }
 
     /// <summary>The window library MonoGame ships and has loaded, under its file name on each system.</summary>
@@ -118,8 +168,11 @@ internal sealed class SdlEventWaiter : IMainThreadWaiter
     [DllImport(Library, EntryPoint = "SDL_PushEvent")]
     private static extern int PushEvent(ref SdlEvent sdlEvent);
 
-    [DllImport(Library, EntryPoint = "SDL_PeepEvents")]
-    private static extern int PeepEvents(IntPtr events, int count, int action, uint minType, uint maxType);
+    [DllImport(Library, EntryPoint = "SDL_AddEventWatch")]
+    private static extern void AddEventWatch(EventWatch watch, IntPtr userData);
+
+    [DllImport(Library, EntryPoint = "SDL_DelEventWatch")]
+    private static extern void DelEventWatch(EventWatch watch, IntPtr userData);
 
     [DllImport(Library, EntryPoint = "SDL_GetWindowFlags")]
     private static extern uint GetWindowFlags(IntPtr window);

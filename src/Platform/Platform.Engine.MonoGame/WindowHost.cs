@@ -209,6 +209,8 @@ public sealed class WindowHost : Game
 
     protected override void UnloadContent()
     {
+        _events?.Dispose();
+        _events = null;
         _renderer?.Dispose();
         UiFonts.Reset();
         _fonts?.Dispose();
@@ -254,12 +256,13 @@ public sealed class WindowHost : Game
     /// <summary>
     /// Whether the screen may sleep past the next frame: the last frame changed nothing on it (a
     /// frame that did is followed by another, so layout that settles over frames settles), no
-    /// redraw or screenshot is waiting, and no input or window event came since the last frame
-    /// (the framework reads those in the loop after the frame they woke, so one more frame
-    /// follows to act on them).
+    /// redraw or screenshot is waiting, and no input or window event came since the last look,
+    /// whether the window library read it in the sleep or in the framework's poll before this
+    /// frame (a frame acts on it, and one more follows).
     /// </summary>
     private bool CanSleep()
     {
+        NoteArrivedEvents();
         var eventsPending = _eventsPending;
         _eventsPending = false;
         return _runtime is { IsQuitRequested: false } && !eventsPending && !_mustDraw && !Ui.DrawList.Changed
@@ -283,10 +286,20 @@ public sealed class WindowHost : Game
         }
 
         _runtime!.WaitForWork(due, events);
+        NoteArrivedEvents();
+    }
+
+    /// <summary>
+    /// Input or window events the window library has read since the last look, in a sleep or in
+    /// the framework's poll before this frame (which empties the queue before the host looks):
+    /// the frame after them acts on them, and one more follows; a window event also redraws.
+    /// </summary>
+    private void NoteArrivedEvents()
+    {
         if (_events is not null)
         {
-            var (input, window) = SdlEventWaiter.PendingEvents();
-            _eventsPending = input;
+            var (input, window) = _events.TakeArrived();
+            _eventsPending |= input;
             _mustDraw |= window;
         }
     }
