@@ -84,6 +84,13 @@ internal sealed class InputScriptRunner : ILogSink
     private void OnFrame()
     {
         _frame++;
+        // Every step waits on something a frame tests (a scene, a button, a log line, a count of
+        // frames, a gesture's next state): the screen does not sleep while one is left.
+        if (!Failed && Pending is not null)
+        {
+            _runtime!.RequestFrame();
+        }
+
         while (!Failed && Pending is { } step)
         {
             if (_stepStartFrame < 0)

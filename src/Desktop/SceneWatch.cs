@@ -16,6 +16,7 @@ internal sealed class SceneWatch
     private readonly int _frames;
     private readonly string? _screenshotPath;
     private WindowHost? _window;
+    private EngineRuntime? _runtime;
     private int _framesInScene;
 
     public SceneWatch(string sceneName, int frames, string? screenshotPath)
@@ -29,12 +30,20 @@ internal sealed class SceneWatch
     public void Attach(EngineRuntime runtime, WindowHost window)
     {
         _window = window;
+        _runtime = runtime;
         runtime.AddFrameStage(OnFrame);
     }
 
     private void OnFrame()
     {
-        if (_framesInScene < 0 || !string.Equals(Scenes.ActiveScene.Name, _sceneName, StringComparison.Ordinal))
+        if (_framesInScene < 0)
+        {
+            return;
+        }
+
+        // The frames it counts, and those it watches for the scene in, run whatever the screen does.
+        _runtime!.RequestFrame();
+        if (!string.Equals(Scenes.ActiveScene.Name, _sceneName, StringComparison.Ordinal))
         {
             return;
         }

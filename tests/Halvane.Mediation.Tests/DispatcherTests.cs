@@ -66,6 +66,22 @@ public sealed class DispatcherTests
     }
 
     [Fact]
+    public void The_pump_keeps_no_idle_screen_awake_and_an_action_queued_for_it_asks_for_the_frame_that_runs_it()
+    {
+        _host.CaptureMainThreadContext(withContext: false);
+        _host.Frame(2);
+        Assert.Equal(Timeout.InfiniteTimeSpan, _host.Run(() => _host.Runtime.TimeUntilWorkDue()));
+
+        var ran = false;
+        HalvaneHost.OnWorker(() => HalvaneSdk.DispatchToMainThread(() => ran = true));
+
+        Assert.Equal(TimeSpan.Zero, _host.Run(() => _host.Runtime.TimeUntilWorkDue()));
+        _host.Frame();
+        Assert.True(ran);
+        Assert.Equal(Timeout.InfiniteTimeSpan, _host.Run(() => _host.Runtime.TimeUntilWorkDue()));
+    }
+
+    [Fact]
     public void The_pump_lives_on_one_persistent_object_that_survives_scene_loads()
     {
         _host.Run(() =>

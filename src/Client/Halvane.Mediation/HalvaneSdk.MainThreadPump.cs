@@ -34,7 +34,14 @@ public static partial class HalvaneSdk
 
         protected override void OnWake() => SceneObject.MarkPersistent();
 
+        /// <summary>Asks for a frame, from any thread, for an action just queued: an idle screen sleeps.</summary>
+        internal void Wake() => RequestFrame();
+
         protected override void OnFrame() => RunQueuedActions();
+
+        // The queue's writers ask for the frame that drains it (Wake), so an empty queue keeps no
+        // screen awake; every frame that runs still drains it.
+        protected override bool NeedsFrame => false;
 
         protected override void OnDestroyed()
         {

@@ -123,6 +123,7 @@ public static partial class HalvaneSdk
         }
 
         EnsureMainThreadPump();
+        Volatile.Read(ref _pump)?.Wake();
     }
 
     /// <summary>Lets the SDK be initialised again; only tests need this.</summary>

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using FontStashSharp;
+using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Platform.Engine.Logging;
@@ -22,6 +22,7 @@ public sealed class DrawListRenderer : IDisposable
     private readonly Texture2D _white;
     private readonly Texture2D _circle;
     private readonly ConditionalWeakTable<Platform.Engine.BuiltIn.Sprite, Texture2D?[]> _textures = new();
+    private readonly StringBuilder _runText = new();
 
     public DrawListRenderer(GraphicsDevice device, FontLibrary fonts)
     {
@@ -164,17 +165,21 @@ public sealed class DrawListRenderer : IDisposable
         var layout = command.Text!;
         var font = _fonts.FontFor(layout.PixelSize);
         var boldOffset = TextLayout.BoldOffset(layout.PixelSize);
-        foreach (var run in layout.Runs)
+        var runs = layout.Runs;
+        for (var i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var c = run.Color is { } own ? own with { A = own.A * command.Color.A } : command.Color;
             var color = ToXna(c);
             var position = new Vector2(MathF.Round(command.Rect.X + run.X), MathF.Round(command.Rect.Y + command.TextOffsetY + run.Y));
-            var segment = new StringSegment(layout.Plain, run.Start, run.Length);
-            font.DrawText(_batch, segment, position, color);
+            // The layout keeps its text as characters (no string per changed text); the font
+            // reads a run from one reused builder.
+            _runText.Clear().Append(layout.PlainChars.Slice(run.Start, run.Length));
+            font.DrawText(_batch, _runText, position, color);
             // Bold: the run again at each whole pixel up to the offset, so strokes thicken without gaps.
             for (var k = 1; run.Bold && k <= boldOffset; k++)
             {
-                font.DrawText(_batch, segment, position + new Vector2(k, 0), color);
+                font.DrawText(_batch, _runText, position + new Vector2(k, 0), color);
             }
         }
     }

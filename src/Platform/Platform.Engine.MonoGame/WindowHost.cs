@@ -10,11 +10,17 @@ namespace Platform.Engine.MonoGame;
 
 /// <summary>
 /// The window: runs the frame loop at the frame-rate cap, feeds the mouse to the UI as a touch,
-/// draws the UI's draw list and, while nothing on screen changes, skips drawing so an idle
-/// screen costs little CPU. Works headless with SDL_VIDEODRIVER=offscreen.
+/// draws the UI's draw list and, while nothing on screen changes, skips drawing. A screen on
+/// which nothing changes, animates or waits sleeps between frames until something is due (the
+/// engine's <see cref="EngineRuntime.TimeUntilWorkDue"/>): a timed wait, a post to the main
+/// thread, input or a window event wakes it at once, so an idle screen costs next to nothing.
+/// Works headless with SDL_VIDEODRIVER=offscreen.
 /// </summary>
 public sealed class WindowHost : Game
 {
+    /// <summary>How often a hidden or minimised window that sleeps looks at its events.</summary>
+    private static readonly TimeSpan AwayEventLook = TimeSpan.FromMilliseconds(250);
+
     private readonly WindowHostOptions _options;
     private readonly Func<IReadOnlyList<SceneObject>> _roots;
     private readonly Action? _frame;
@@ -31,6 +37,8 @@ public sealed class WindowHost : Game
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly double _frameSeconds;
     private double _nextFrameAt;
+    private SdlEventWaiter? _events;
+    private bool _eventsPending;
 
     /// <param name="options">How the window opens and runs.</param>
     /// <param name="roots">The scene roots the UI is drawn from, asked every frame.</param>
@@ -52,6 +60,9 @@ public sealed class WindowHost : Game
         // The host paces frames itself with one sleep per frame: the framework's fixed-step loop
         // wakes every millisecond while it waits, which keeps an idle screen's CPU use high.
         IsFixedTimeStep = false;
+        // Nor does it sleep on its own while the window is in the background: the host's sleep
+        // wakes for what is due, a fixed one would delay every wake.
+        InactiveSleepTime = TimeSpan.Zero;
         _frameSeconds = 1.0 / Math.Max(1, options.FrameRateCap);
         Window.ClientSizeChanged += (_, _) => OnResized();
     }
@@ -106,6 +117,7 @@ public sealed class WindowHost : Game
         _fonts = FontLibrary.Load(_options.FontFolder);
         UiFonts.Install(_fonts);
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts);
+        _events = SdlEventWaiter.For(Window.Handle);
     }
 
     protected override void Update(GameTime gameTime)
@@ -197,6 +209,8 @@ public sealed class WindowHost : Game
 
     protected override void UnloadContent()
     {
+        _events?.Dispose();
+        _events = null;
         _renderer?.Dispose();
         UiFonts.Reset();
         _fonts?.Dispose();
@@ -213,6 +227,13 @@ public sealed class WindowHost : Game
         var frameSeconds = _runtime is { TargetFrameRate: > 0 } ? 1.0 / _runtime.TargetFrameRate : _frameSeconds;
         var now = _clock.Elapsed.TotalSeconds;
         var wait = _nextFrameAt - now;
+        if (CanSleep() && _runtime!.TimeUntilWorkDue() is var due && (due == Timeout.InfiniteTimeSpan || due.TotalSeconds > wait))
+        {
+            SleepUntilDue(due);
+            now = _clock.Elapsed.TotalSeconds;
+            wait = _nextFrameAt - now;
+        }
+
         if (wait > 0.0005)
         {
             // The engine's main thread runs what is posted to it meanwhile (awaits resuming).
@@ -230,6 +251,57 @@ public sealed class WindowHost : Game
 
         // After a long stall start afresh rather than running frames back to back to catch up.
         _nextFrameAt = Math.Max(_nextFrameAt + frameSeconds, now);
+    }
+
+    /// <summary>
+    /// Whether the screen may sleep past the next frame: the last frame changed nothing on it (a
+    /// frame that did is followed by another, so layout that settles over frames settles), no
+    /// redraw or screenshot is waiting, and no input or window event came since the last look,
+    /// whether the window library read it in the sleep or in the framework's poll before this
+    /// frame (a frame acts on it, and one more follows).
+    /// </summary>
+    private bool CanSleep()
+    {
+        NoteArrivedEvents();
+        var eventsPending = _eventsPending;
+        _eventsPending = false;
+        return _runtime is { IsQuitRequested: false } && !eventsPending && !_mustDraw && !Ui.DrawList.Changed
+            && (_options.ScreenshotPath is null || _screenshotWritten);
+    }
+
+    /// <summary>
+    /// Sleeps until <paramref name="due"/> has passed or something arrives: posts run as they
+    /// come and end the sleep, as input and window events do when the window's video driver can
+    /// sleep in its event queue (offscreen, the engine's own wait; there are no events).
+    /// </summary>
+    private void SleepUntilDue(TimeSpan due)
+    {
+        var events = _events;
+        if (events is not null && events.WindowAway)
+        {
+            // A hidden or minimised window's event wait polls: the engine's wait, with a look at
+            // the window's events now and then, so it still comes back when it is shown again.
+            events = null;
+            due = due == Timeout.InfiniteTimeSpan || due > AwayEventLook ? AwayEventLook : due;
+        }
+
+        _runtime!.WaitForWork(due, events);
+        NoteArrivedEvents();
+    }
+
+    /// <summary>
+    /// Input or window events the window library has read since the last look, in a sleep or in
+    /// the framework's poll before this frame (which empties the queue before the host looks):
+    /// the frame after them acts on them, and one more follows; a window event also redraws.
+    /// </summary>
+    private void NoteArrivedEvents()
+    {
+        if (_events is not null)
+        {
+            var (input, window) = _events.TakeArrived();
+            _eventsPending |= input;
+            _mustDraw |= window;
+        }
     }
 
     private void RunUi() => Ui.Run(_roots(), BackBufferWidth, BackBufferHeight, _pointerState);

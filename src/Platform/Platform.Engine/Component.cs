@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 using Platform.Engine.Logging;
 using Platform.Engine.Routines;
 
@@ -13,6 +15,8 @@ namespace Platform.Engine;
 /// </summary>
 public abstract class Component
 {
+    private static readonly ConcurrentDictionary<Type, bool> FrameCallers = new();
+
     private SceneObject? _sceneObject;
     private bool _enabled = true;
 
@@ -137,6 +141,19 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Whether this component's next frame call has anything to do; asked between frames of a
+    /// component that overrides <see cref="OnFrame"/>. While every one of them says no and nothing
+    /// else is due (a start, a routine, a delayed call, a post to the main thread, a message, a
+    /// scene load), the host may let an idle screen sleep; a component whose work then arrives
+    /// from elsewhere asks for a frame with <see cref="RequestFrame"/>. Frame calls still come
+    /// every frame that runs.
+    /// </summary>
+    protected virtual bool NeedsFrame => true;
+
+    /// <summary>Asks for a frame soon, from any thread: a host whose idle screen sleeps runs one.</summary>
+    protected void RequestFrame() => (OwnerRuntime ?? _sceneObject?.Runtime)?.RequestFrame();
+
     protected virtual void OnDisable()
     {
     }
@@ -158,6 +175,12 @@ public abstract class Component
     internal void RunStart() => OnStart();
 
     internal void RunFrame() => OnFrame();
+
+    internal bool RunNeedsFrame() => NeedsFrame;
+
+    /// <summary>Whether the component's type overrides <see cref="OnFrame"/>; others never need a frame for themselves.</summary>
+    internal bool CallsFrame => FrameCallers.GetOrAdd(GetType(), static type =>
+        type.GetMethod(nameof(OnFrame), BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component));
 
     internal void RunDisable() => OnDisable();
 

@@ -11,6 +11,9 @@ internal sealed class Destruction
 
     public void Enqueue(object target) => _pending.Add(target);
 
+    /// <summary>True while a destruction requested since the last frame waits for a frame's end.</summary>
+    public bool IsPending => _pending.Count > 0;
+
     public void Process()
     {
         // Destroy callbacks may request further destructions; they are carried out in this pass.

@@ -18,7 +18,9 @@ namespace Platform.Engine;
 /// pending scene load, the main thread's queue (posts, awaits, messages), starts, frame calls,
 /// routines, delayed calls, the frame stages, and the destruction requested during the frame.
 /// Between frames the host waits through <see cref="WaitForNextFrame"/>, which runs posts as
-/// they arrive. The engine's services (log sinks, built-in resources folder, random source,
+/// they arrive; when <see cref="TimeUntilWorkDue"/> says the next frame has nothing to do for a
+/// while, the host may sleep longer through <see cref="WaitForWork"/>, which a post, a message,
+/// a frame request or the host's own events end at once. The engine's services (log sinks, built-in resources folder, random source,
 /// fonts) are the ones its options name, else the process's; the statics that offer them
 /// (<see cref="EngineLog"/>, <see cref="BuiltInResources"/>, <see cref="EngineRandom"/> and the
 /// UI's fonts) read those of the engine made last in their flow, bound when it is made.
@@ -37,6 +39,7 @@ public sealed class EngineRuntime
     private int _mainThreadId;
     private bool _applicationLoaded;
     private bool _paused;
+    private int _frameRequested;
     private SceneLoadOperation? _pendingLoad;
     private PreferencesStore? _preferences;
     private Scene? _populating;
@@ -123,6 +126,9 @@ public sealed class EngineRuntime
     /// <summary>Raised on the main thread when the application is about to quit.</summary>
     public event Action? Quitting;
 
+    /// <summary>Real seconds since the last frame began (since the start before the first).</summary>
+    internal double SecondsSinceLastFrame => Clock.Seconds - _lastFrameSeconds;
+
     /// <summary>Game time since start: the sum of the scaled frame deltas.</summary>
     internal double ScaledTime { get; private set; }
 
@@ -136,6 +142,16 @@ public sealed class EngineRuntime
 
     /// <summary>Where objects created without a parent go: the scene being prepared, else the active scene.</summary>
     internal Scene SceneForNewRoots => _populating ?? ActiveScene;
+
+    /// <summary>The longest single wait the host is told of, about 24.8 days (the most milliseconds a wait takes).</summary>
+    internal const double MaxWaitSeconds = int.MaxValue / 1000.0;
+
+    /// <summary>
+    /// Real seconds from now until the frames' scaled deltas add up to <paramref name="scaledSeconds"/>
+    /// more game time, at <paramref name="timeScale"/>, counting the time since the last frame began.
+    /// </summary>
+    internal static double RealSecondsUntil(double scaledSeconds, double timeScale, double sinceLastFrame) =>
+        scaledSeconds <= 0 ? 0 : timeScale <= 0 ? double.PositiveInfinity : (scaledSeconds / timeScale) - sinceLastFrame;
 
     internal static EngineRuntime Require() => Current ?? throw new InvalidOperationException("No engine runtime has been created.");
 
@@ -189,6 +205,53 @@ public sealed class EngineRuntime
         AsMainThread(static (runtime, wait) => runtime.SynchronizationContext.RunWhileWaiting(wait), wait);
 
     /// <summary>
+    /// How long the next frame may wait with nothing to do: zero when it has work (a component's
+    /// start or frame call that needs it, a routine waiting for the next frame or on a condition,
+    /// a post, a message, a scene load, a destruction, the first frame, a frame asked for with
+    /// <see cref="RequestFrame"/>); else the time until the first timed wait (a routine's wait
+    /// in game or real time, a delayed call) is due, or <see cref="Timeout.InfiniteTimeSpan"/>
+    /// when nothing waits on time. Asked on the main thread between frames.
+    /// </summary>
+    public TimeSpan TimeUntilWorkDue()
+    {
+        if (!_applicationLoaded || IsQuitRequested || Volatile.Read(ref _frameRequested) != 0
+            || _pendingLoad is not null || !_messages.IsEmpty || SynchronizationContext.HasQueued
+            || Destruction.IsPending || Frames.HasWork())
+        {
+            return TimeSpan.Zero;
+        }
+
+        var seconds = Math.Min(Routines.SecondsUntilDue(TimeScale), DelayedCalls.SecondsUntilDue(TimeScale));
+        return double.IsPositiveInfinity(seconds) ? Timeout.InfiniteTimeSpan
+            : seconds <= 0 ? TimeSpan.Zero
+            : TimeSpan.FromSeconds(Math.Min(seconds, MaxWaitSeconds));
+    }
+
+    /// <summary>
+    /// The host's sleep while nothing is due, for at most <paramref name="limit"/> (infinite: no
+    /// limit): the calling thread, the main thread, runs posts as they arrive, and returns after
+    /// the first of them, after a <see cref="RequestFrame"/> or a message from any thread, or when
+    /// the limit passes. A <paramref name="hostWaiter"/> sleeps in the host's own wait (its
+    /// window's events), which posts wake. True when work arrived before the limit.
+    /// </summary>
+    public bool WaitForWork(TimeSpan limit, IMainThreadWaiter? hostWaiter = null)
+    {
+        if (limit != Timeout.InfiniteTimeSpan)
+        {
+            limit = limit <= TimeSpan.Zero ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Min(limit.TotalSeconds, MaxWaitSeconds));
+        }
+
+        return AsMainThread(static (runtime, wait) => runtime.SynchronizationContext.RunWhileIdle(wait.limit, wait.hostWaiter), (limit, hostWaiter));
+    }
+
+    /// <summary>Asks for a frame soon, from any thread: a host whose idle screen sleeps runs one.</summary>
+    public void RequestFrame()
+    {
+        Interlocked.Exchange(ref _frameRequested, 1);
+        SynchronizationContext.Wake();
+    }
+
+    /// <summary>
     /// Ends the application's objects once the host's frame loop is over, as an application's
     /// end does: every object of the open scenes and every persistent one is destroyed (their
     /// disable and destroy callbacks run, so components let go of sockets and files), then the
@@ -210,8 +273,11 @@ public sealed class EngineRuntime
     });
 
     /// <summary>Queues a message for a named object; delivered on the main thread in the next frame.</summary>
-    internal void Send(string objectName, string methodName, string argument) =>
+    internal void Send(string objectName, string methodName, string argument)
+    {
         _messages.Enqueue((objectName, methodName, argument));
+        SynchronizationContext.Wake();
+    }
 
     internal IEnumerable<Scene> LoadedScenes()
     {
@@ -271,14 +337,21 @@ public sealed class EngineRuntime
     /// <summary>Runs work on the calling thread as the main thread, with the main thread's synchronisation context current.</summary>
     private void AsMainThread(Action<EngineRuntime> work) => AsMainThread(static (runtime, work) => work(runtime), work);
 
-    private void AsMainThread<TState>(Action<EngineRuntime, TState> work, TState state)
+    private void AsMainThread<TState>(Action<EngineRuntime, TState> work, TState state) =>
+        AsMainThread(static (runtime, call) =>
+        {
+            call.work(runtime, call.state);
+            return true;
+        }, (work, state));
+
+    private TResult AsMainThread<TState, TResult>(Func<EngineRuntime, TState, TResult> work, TState state)
     {
         Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
         var previousContext = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         try
         {
-            work(this, state);
+            return work(this, state);
         }
         finally
         {
@@ -288,6 +361,9 @@ public sealed class EngineRuntime
 
     private void FrameBody()
     {
+        // A frame asked for is this one; what asks during it asks for the next.
+        Interlocked.Exchange(ref _frameRequested, 0);
+        SynchronizationContext.TakeWake();
         AdvanceTime();
         EnsureApplicationLoaded();
         ContinueSceneLoad();

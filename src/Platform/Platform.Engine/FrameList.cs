@@ -69,6 +69,41 @@ internal sealed class FrameList
         }
     }
 
+    /// <summary>
+    /// Whether the next frame has component work: a start to run, or a started component whose
+    /// frame call has something to do.
+    /// </summary>
+    public bool HasWork()
+    {
+        if (_pendingStart.Count > 0)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < _slots.Count; i++)
+        {
+            if (_slots[i] is { IsStarted: true, IsEnabledLive: true, CallsFrame: true } component && Needs(component))
+            {
+                return true;
+            }
+        }
+
+        return false;
+
+        static bool Needs(Component component)
+        {
+            try
+            {
+                return component.RunNeedsFrame();
+            }
+            catch (Exception ex)
+            {
+                Logging.EngineLog.Exception(ex);
+                return true;
+            }
+        }
+    }
+
     public void ForEachLive(Action<Component> action)
     {
         var count = _slots.Count;

@@ -25,7 +25,7 @@ public sealed class RichTextTests
     public void Markup_becomes_plain_text_and_styled_spans(string input, bool rich, string plain, string expected)
     {
         var spans = new List<TextStyleSpan>();
-        var result = RichTextParser.Parse(input, rich, spans);
+        var result = Parse(input, rich, spans);
 
         Assert.Equal(plain, result);
         var described = string.Join("|", spans.Select(s => $"{result.Substring(s.Start, s.Length)}:{Hex(s.Color)}:{(s.Bold ? 1 : 0)}:{s.LinkId}"));
@@ -44,8 +44,8 @@ public sealed class RichTextTests
     {
         // Font-free metrics at 10 px: ideographs 10 px, everything else 5 px.
         var spans = new List<TextStyleSpan>();
-        var plain = RichTextParser.Parse(text, true, spans);
-        var layout = TextLayout.Build(plain, spans, new FixedAdvanceFontMetrics(), 10, widthInEms * 10, widthInEms * 10, UiAlignment.UpperLeft, 1);
+        var plain = Parse(text, true, spans);
+        var layout = TextLayout.Build(plain.AsMemory(), spans, new FixedAdvanceFontMetrics(), 10, widthInEms * 10, widthInEms * 10, UiAlignment.UpperLeft, 1);
 
         var lines = layout.Runs.GroupBy(r => r.Y).Select(g => string.Concat(g.Select(r => plain.Substring(r.Start, r.Length))));
         Assert.Equal(expected, string.Join("|", lines));
@@ -61,8 +61,8 @@ public sealed class RichTextTests
     {
         // Font-free metrics at 10 px: ideographs 10 px, everything else (symbols too) 5 px.
         var spans = new List<TextStyleSpan>();
-        var plain = RichTextParser.Parse(text, true, spans);
-        var layout = TextLayout.Build(plain, spans, new FixedAdvanceFontMetrics(), 10, widthInEms * 10, widthInEms * 10, UiAlignment.UpperLeft, 1);
+        var plain = Parse(text, true, spans);
+        var layout = TextLayout.Build(plain.AsMemory(), spans, new FixedAdvanceFontMetrics(), 10, widthInEms * 10, widthInEms * 10, UiAlignment.UpperLeft, 1);
 
         var lines = layout.Runs.GroupBy(r => r.Y).Select(g => string.Join(" ", g.Select(r => $"{plain.Substring(r.Start, r.Length)}@{r.X}")));
         Assert.Equal(expected, string.Join("|", lines));
@@ -108,14 +108,41 @@ public sealed class RichTextTests
             _ = text.GetPreferredHeight(37);
 
             var spans = new List<TextStyleSpan>();
-            var plain = RichTextParser.Parse(markup, true, spans);
-            var fresh = TextLayout.Build(plain, spans, UiFonts.Metrics, 20, 100, 100, UiAlignment.UpperLeft, 1);
+            var plain = Parse(markup, true, spans);
+            var fresh = TextLayout.Build(plain.AsMemory(), spans, UiFonts.Metrics, 20, 100, 100, UiAlignment.UpperLeft, 1);
             Assert.Equal(Describe(fresh), inPlace);
             Assert.Equal(inPlace, Describe(text.ForBox(100, out _)));
         }
 
         static string Describe(TextLayout layout) =>
             $"{layout.Plain}|{layout.LineCount}|{layout.Width}|{layout.Height}|" + string.Join(";", layout.Runs);
+    }
+
+    [Fact]
+    public void A_layout_made_for_an_earlier_text_keeps_that_text_after_the_element_parses_another()
+    {
+        // The element parses every changed text into one buffer of its own; the layouts it keeps
+        // for the texts it held must not read that buffer, or going back to an earlier text would
+        // draw the characters of the last one.
+        var canvas = UiFixture.Canvas();
+        var text = UiFixture.Box(canvas, "T", 0, 0, 100, 10).AddComponent<Text>();
+        text.fontSize = 20;
+        text.text = "<b>甲乙丙</b>";
+        var first = text.ForBox(100, out _);
+        text.text = "<color=red>丁戊</color>己";
+        var second = text.ForBox(100, out _);
+        text.text = "<b>甲乙丙</b>";
+
+        Assert.Equal("甲乙丙", first.Plain);
+        Assert.Equal("甲乙丙", first.PlainChars.ToString());
+        Assert.Equal("丁戊己", second.PlainChars.ToString());
+        Assert.Equal("甲乙丙", text.ForBox(100, out _).PlainChars.ToString());
+    }
+
+    private static string Parse(string text, bool rich, List<TextStyleSpan> spans)
+    {
+        var buffer = Array.Empty<char>();
+        return RichTextParser.Parse(text, rich, spans, ref buffer).ToString();
     }
 
     private static string Hex(ColorRgba? c) =>

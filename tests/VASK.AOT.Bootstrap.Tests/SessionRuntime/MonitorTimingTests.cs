@@ -25,6 +25,30 @@ public sealed class MonitorTimingTests
     }
 
     [Fact]
+    public void The_wait_for_the_next_heartbeat_lets_an_idle_screen_sleep_until_it_is_due_and_a_stopped_monitor_leaves_no_wait()
+    {
+        using var f = RuntimeFixture.Start(heartbeatSeconds: 10);
+        f.StartSession();
+        f.Advance(4);
+
+        // A timed wait, not a condition every frame must test: nothing else is due before it.
+        Assert.InRange(f.Engine.TimeUntilWorkDue().TotalSeconds, 5.99, 6.01);
+
+        f.Engine.SetApplicationPaused(true);
+        f.Frame();
+        Assert.False(f.Runtime.IsMonitorRunning);
+        Assert.Equal(Timeout.InfiniteTimeSpan, f.Engine.TimeUntilWorkDue());
+
+        // And the next run waits its whole interval again, heartbeats going out as before.
+        f.Engine.SetApplicationPaused(false);
+        f.Settle();
+        Assert.InRange(f.Engine.TimeUntilWorkDue().TotalSeconds, 9.99, 10.01);
+        var before = f.Heartbeats();
+        f.Advance(10);
+        Assert.Equal(before + 1, f.Heartbeats());
+    }
+
+    [Fact]
     public void A_dropped_socket_gives_one_heartbeat_at_once_and_active_returns_only_after_a_regular_heartbeat()
     {
         using var f = RuntimeFixture.Start(heartbeatSeconds: 10);

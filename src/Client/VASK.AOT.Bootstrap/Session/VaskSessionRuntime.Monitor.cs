@@ -302,17 +302,25 @@ public partial class VaskSessionRuntime
 
         var due = Now + Math.Clamp(seconds, 0, MaxWaitSeconds);
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var registration = token.Register(static state => ((TaskCompletionSource)state!).TrySetCanceled(), done);
-        _ = done.Task.ContinueWith(static (_, state) => ((CancellationTokenRegistration)state!).Dispose(), registration, TaskScheduler.Default);
         _waits.RemoveAll(static wait => wait.Task.IsCompleted);
         _waits.Add(done);
-        StartRoutine(WaitRoutine(due, done));
+        var routine = StartRoutine(WaitRoutine(due, done));
+        var registration = token.Register(static state => ((MonitorWait)state!).Cancel(), new MonitorWait(this, done, routine));
+        _ = done.Task.ContinueWith(static (_, state) => ((CancellationTokenRegistration)state!).Dispose(), registration, TaskScheduler.Default);
         return done.Task;
     }
 
+    /// <summary>
+    /// A wait in real time rather than a condition tested every frame, so an idle screen sleeps
+    /// until the heartbeat is due; a cancelled wait's routine is stopped on the main thread.
+    /// </summary>
     private static IEnumerator WaitRoutine(double due, TaskCompletionSource done)
     {
-        yield return new WaitUntil(() => done.Task.IsCompleted || Now >= due);
+        while (!done.Task.IsCompleted && Now < due)
+        {
+            yield return new WaitForRealSeconds((float)(due - Now));
+        }
+
         done.TrySetResult();
     }
 }

@@ -91,6 +91,10 @@ public sealed class AdOverlay : Component
         ShowCountdown();
     }
 
+    // Frames only while the countdown runs (and for the first frame, which it skips); a banner or
+    // an advert whose close button shows lets an idle screen sleep.
+    protected override bool NeedsFrame => !_firstFrameSeen || (!_closed && RemainingSeconds > 0);
+
     protected override void OnDestroyed()
     {
         // Whatever took it off the screen, the SDK can show the next advert.

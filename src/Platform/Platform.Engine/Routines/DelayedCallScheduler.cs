@@ -32,6 +32,20 @@ internal sealed class DelayedCallScheduler
     public bool IsPending(Component owner, string? methodName) =>
         _calls.Exists(c => c.Owner == owner && (methodName is null || c.Name == methodName));
 
+    /// <summary>Real seconds from now until the first pending call is due (infinity when none is pending).</summary>
+    public double SecondsUntilDue(double timeScale)
+    {
+        var soonest = double.PositiveInfinity;
+        for (var i = 0; i < _calls.Count; i++)
+        {
+            soonest = Math.Min(soonest, _calls[i].Due);
+        }
+
+        return double.IsPositiveInfinity(soonest)
+            ? soonest
+            : Math.Max(0, EngineRuntime.RealSecondsUntil(soonest - _runtime.ScaledTime, timeScale, _runtime.SecondsSinceLastFrame));
+    }
+
     public void RunDue()
     {
         if (_calls.Count == 0)

@@ -43,6 +43,34 @@ internal sealed class RoutineScheduler
         _running.RemoveAll(static h => !h.IsRunning);
     }
 
+    /// <summary>
+    /// Real seconds from now until a routine can take its next step: 0 when one waits for the next
+    /// frame or on a condition (which only a frame can test), infinity when none runs. A scaled
+    /// wait is due when the frames' deltas, at the time scale now, reach it.
+    /// </summary>
+    public double SecondsUntilDue(double timeScale)
+    {
+        var soonest = double.PositiveInfinity;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var handle = _running[i];
+            if (!handle.IsRunning)
+            {
+                continue;
+            }
+
+            var seconds = handle.Wait switch
+            {
+                RoutineWait.ScaledTime => EngineRuntime.RealSecondsUntil(handle.Until - _runtime.ScaledTime, timeScale, _runtime.SecondsSinceLastFrame),
+                RoutineWait.RealTime => handle.Until - _runtime.RealtimeSinceStartup,
+                _ => 0,
+            };
+            soonest = Math.Min(soonest, Math.Max(0, seconds));
+        }
+
+        return soonest;
+    }
+
     private bool IsReady(RoutineHandle handle)
     {
         switch (handle.Wait)

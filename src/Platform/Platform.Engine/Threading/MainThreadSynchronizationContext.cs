@@ -15,7 +15,8 @@ namespace Platform.Engine.Threading;
 /// budget) completes in one frame instead of paying a frame per step. A pump that ran nothing
 /// returns at once, so an idle frame costs nothing. While the main thread waits for its next
 /// frame, posts run as they arrive, so a continuation that becomes ready between frames does not
-/// wait for the next frame either.
+/// wait for the next frame either. While the host lets an idle screen sleep, a post (or a wake
+/// from <see cref="Wake"/>) ends the sleep at once: the post runs and a frame follows.
 /// </remarks>
 public sealed class MainThreadSynchronizationContext : SynchronizationContext
 {
@@ -24,6 +25,10 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
     private readonly Func<bool> _isMainThread;
     private readonly double _budgetSeconds;
     private readonly IEngineClock _clock;
+
+    // Set by a wake, taken by the idle wait it ends; the host's own wait while it sleeps in one.
+    private int _woken;
+    private IMainThreadWaiter? _hostWaiter;
 
     /// <param name="isMainThread">Whether the calling thread is the main thread.</param>
     /// <param name="budget">How long one pump may run what becomes ready while it runs.</param>
@@ -39,15 +44,7 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(d);
         _queue.Enqueue((d, state));
-        if (_budgetSeconds > 0)
-        {
-            // Wakes a pump that waits for this post; taken after the enqueue, so a pump that
-            // found the queue empty is already waiting when the pulse comes.
-            lock (_postedGate)
-            {
-                Monitor.Pulse(_postedGate);
-            }
-        }
+        Signal();
     }
 
     /// <summary>Runs at once on the main thread; from another thread, waits until the main thread has run it.</summary>
@@ -78,6 +75,9 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
     }
 
     public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>True while posts wait for the main thread.</summary>
+    internal bool HasQueued => !_queue.IsEmpty;
 
     /// <summary>
     /// Runs what was queued before this call; with a budget, then also what is posted while the
@@ -123,6 +123,91 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
         }
 
         RunUntil(_clock.Seconds + wait.TotalSeconds, untilDeadline: true);
+    }
+
+    /// <summary>
+    /// Ends an idle wait of the main thread (<see cref="RunWhileIdle"/>) from any thread, as a post
+    /// would, without running anything: the host runs a frame.
+    /// </summary>
+    internal void Wake()
+    {
+        Interlocked.Exchange(ref _woken, 1);
+        Signal();
+    }
+
+    /// <summary>
+    /// The main thread's wait while nothing is due: returns once a post has run, a wake came or
+    /// <paramref name="limit"/> passed (an infinite limit waits for one of the first two). With a
+    /// <paramref name="hostWaiter"/> the host's own wait (its window's event queue) is used and
+    /// woken by posts, so input and window events end the wait too. True when work arrived.
+    /// </summary>
+    internal bool RunWhileIdle(TimeSpan limit, IMainThreadWaiter? hostWaiter)
+    {
+        if (RunQueued() | TakeWake())
+        {
+            return true;
+        }
+
+        if (hostWaiter is null)
+        {
+            lock (_postedGate)
+            {
+                // Checked under the gate: a post or wake made after this pulses a waiting monitor.
+                if (_queue.IsEmpty && Volatile.Read(ref _woken) == 0)
+                {
+                    Monitor.Wait(_postedGate, limit);
+                }
+            }
+        }
+        else
+        {
+            // Published before the queue is checked, and a post enqueues before it reads the
+            // waiter (both with full fences): either this sees the post or the post wakes the host.
+            Interlocked.Exchange(ref _hostWaiter, hostWaiter);
+            try
+            {
+                if (_queue.IsEmpty && Volatile.Read(ref _woken) == 0)
+                {
+                    hostWaiter.Wait(limit);
+                }
+            }
+            finally
+            {
+                Interlocked.Exchange(ref _hostWaiter, null);
+            }
+        }
+
+        return RunQueued() | TakeWake();
+    }
+
+    /// <summary>Takes a wake that came before a frame: the frame is what it asked for.</summary>
+    internal bool TakeWake() => Interlocked.Exchange(ref _woken, 0) != 0;
+
+    /// <summary>Runs what is queued now; true when anything ran.</summary>
+    private bool RunQueued()
+    {
+        var ran = false;
+        while (_queue.TryDequeue(out var item))
+        {
+            ran = true;
+            Run(item);
+        }
+
+        return ran;
+    }
+
+    /// <summary>
+    /// Wakes a pump or idle wait that waits for a post; taken after the enqueue, so a wait that
+    /// found the queue empty is already waiting when the pulse comes.
+    /// </summary>
+    private void Signal()
+    {
+        lock (_postedGate)
+        {
+            Monitor.Pulse(_postedGate);
+        }
+
+        Volatile.Read(ref _hostWaiter)?.Wake();
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform.Engine.UI.Fonts;
 using Platform.Engine.UI.TextShaping;
 
@@ -12,15 +13,24 @@ public sealed class TextLayout
     private readonly List<TextRun> _runs = new();
     private float[] _advances = [];
 
-    private TextLayout(string plain, float pixelSize, float lineHeight)
+    // The text without markup: the element's own string when it has no markup, else a copy in a
+    // buffer of this layout's that a relayout in place reuses, so a changed text makes no string.
+    private string? _plainSource;
+    private char[] _plainBuffer = [];
+    private int _plainLength;
+    private string? _plainString;
+
+    private TextLayout(float pixelSize, float lineHeight)
     {
-        Plain = plain;
         PixelSize = pixelSize;
         LineHeight = lineHeight;
     }
 
-    /// <summary>The text without markup.</summary>
-    public string Plain { get; private set; }
+    /// <summary>The text without markup (made into a string when first asked for; drawing reads <see cref="PlainChars"/>).</summary>
+    public string Plain => _plainSource ?? (_plainString ??= new string(_plainBuffer, 0, _plainLength));
+
+    /// <summary>The text without markup, as the runs index it.</summary>
+    public ReadOnlySpan<char> PlainChars => _plainSource is { } source ? source.AsSpan() : _plainBuffer.AsSpan(0, _plainLength);
 
     public float PixelSize { get; private set; }
 
@@ -46,11 +56,12 @@ public sealed class TextLayout
     /// must be one nothing draws from any more. With <paramref name="breakAtSpacesOnly"/> lines
     /// break only after white space (or inside a word wider than the line), so words stay whole.
     /// </summary>
-    internal static TextLayout Build(string plain, IReadOnlyList<TextStyleSpan> spans, IFontMetrics metrics, float pixelSize, float maxWidth, float boxWidth, UiAlignment alignment, float lineSpacing, TextLayout? reuse = null, bool breakAtSpacesOnly = false)
+    internal static TextLayout Build(ReadOnlyMemory<char> text, IReadOnlyList<TextStyleSpan> spans, IFontMetrics metrics, float pixelSize, float maxWidth, float boxWidth, UiAlignment alignment, float lineSpacing, TextLayout? reuse = null, bool breakAtSpacesOnly = false)
     {
         var lineHeight = metrics.GetLineHeight(pixelSize) * lineSpacing;
-        var layout = reuse ?? new TextLayout(plain, pixelSize, lineHeight);
-        layout.Reset(plain, pixelSize, lineHeight);
+        var layout = reuse ?? new TextLayout(pixelSize, lineHeight);
+        layout.Reset(text, pixelSize, lineHeight);
+        var plain = layout.PlainChars;
         var advances = layout._advances;
         for (var i = 0; i < plain.Length; i++)
         {
@@ -104,9 +115,9 @@ public sealed class TextLayout
         return layout;
     }
 
-    private void Reset(string plain, float pixelSize, float lineHeight)
+    private void Reset(ReadOnlyMemory<char> plain, float pixelSize, float lineHeight)
     {
-        Plain = plain;
+        SetPlain(plain);
         PixelSize = pixelSize;
         LineHeight = lineHeight;
         LineCount = 0;
@@ -120,6 +131,27 @@ public sealed class TextLayout
         {
             Array.Clear(_advances, 0, plain.Length);
         }
+    }
+
+    /// <summary>Takes a whole string as it is; anything else is copied, since its buffer is the caller's to change.</summary>
+    private void SetPlain(ReadOnlyMemory<char> plain)
+    {
+        _plainString = null;
+        if (MemoryMarshal.TryGetString(plain, out var whole, out var start, out var length) && start == 0 && length == whole.Length)
+        {
+            _plainSource = whole;
+            _plainLength = length;
+            return;
+        }
+
+        _plainSource = null;
+        if (_plainBuffer.Length < plain.Length)
+        {
+            _plainBuffer = new char[Math.Max(plain.Length, _plainBuffer.Length * 2)];
+        }
+
+        plain.Span.CopyTo(_plainBuffer);
+        _plainLength = plain.Length;
     }
 
     /// <summary>The link id of the run under a point (pixels from the box's upper-left corner, after alignment).</summary>
@@ -138,8 +170,9 @@ public sealed class TextLayout
 
     private void AddLine(int lineIndex, int start, int end, float[] advances, IReadOnlyList<TextStyleSpan> spans, float boxWidth, UiAlignment alignment)
     {
+        var plain = PlainChars;
         var trimmedEnd = end;
-        while (trimmedEnd > start && (LineBreaking.IsSpace(Plain[trimmedEnd - 1]) || Plain[trimmedEnd - 1] == '\r'))
+        while (trimmedEnd > start && (LineBreaking.IsSpace(plain[trimmedEnd - 1]) || plain[trimmedEnd - 1] == '\r'))
         {
             trimmedEnd--;
         }
@@ -154,8 +187,10 @@ public sealed class TextLayout
         Width = MathF.Max(Width, lineWidth);
         var x = float.IsFinite(boxWidth) ? (boxWidth - lineWidth) * UiAlignments.Horizontal(alignment) : 0f;
         var y = lineIndex * LineHeight;
-        foreach (var span in spans)
+        // By index: an enumerator taken through the list's interface would be an object per line.
+        for (var index = 0; index < spans.Count; index++)
         {
+            var span = spans[index];
             var s = Math.Max(span.Start, start);
             var e = Math.Min(span.Start + span.Length, trimmedEnd);
             if (e <= s)
@@ -176,7 +211,7 @@ public sealed class TextLayout
             var pieceWidth = 0f;
             for (var k = s; k <= e; k++)
             {
-                if (k < e && !LineBreaking.IsVariationSelector(Plain[k]))
+                if (k < e && !LineBreaking.IsVariationSelector(plain[k]))
                 {
                     pieceWidth += advances[k];
                     continue;

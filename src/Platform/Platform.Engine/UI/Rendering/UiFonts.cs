@@ -35,9 +35,11 @@ public static class UiFonts
     /// <summary>Puts the font-free metrics back (tests that installed their own).</summary>
     public static void Reset() => Install(new FixedAdvanceFontMetrics());
 
+    // Read for every text element in every frame: the engine's metrics are taken from the key, so
+    // the look-up captures nothing and allocates nothing.
     private static RuntimeValue<FontInstallation> Current =>
-        EngineRuntime.InThisFlow is { Options.FontMetrics: { } own } runtime
-            ? PerRuntime.GetValue(runtime, _ => new RuntimeValue<FontInstallation>(Stamp(own)))
+        EngineRuntime.InThisFlow is { Options.FontMetrics: not null } runtime
+            ? PerRuntime.GetValue(runtime, static owner => new RuntimeValue<FontInstallation>(Stamp(owner.Options.FontMetrics!)))
             : ProcessWide;
 
     private static FontInstallation Stamp(IFontMetrics metrics) => new(metrics, Interlocked.Increment(ref _lastVersion));

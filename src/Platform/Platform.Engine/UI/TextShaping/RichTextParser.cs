@@ -10,7 +10,7 @@ namespace Platform.Engine.UI.TextShaping;
 internal static class RichTextParser
 {
     // Text is parsed on the UI thread whenever it changes: the working buffers are kept per
-    // thread, so a changed text costs its plain string and nothing else.
+    // thread and the plain text goes into the caller's buffer, so a changed text allocates nothing.
     [ThreadStatic]
     private static StringBuilder? _plainBuffer;
 
@@ -20,13 +20,18 @@ internal static class RichTextParser
     [ThreadStatic]
     private static List<string>? _linkStack;
 
-    public static string Parse(string text, bool richText, List<TextStyleSpan> spans)
+    /// <summary>
+    /// Fills <paramref name="spans"/> and gives the plain text: <paramref name="text"/> itself when
+    /// it has no markup, else the start of <paramref name="buffer"/> (made larger when it is too
+    /// small), which stays valid until the caller's next parse into it.
+    /// </summary>
+    public static ReadOnlyMemory<char> Parse(string text, bool richText, List<TextStyleSpan> spans, ref char[] buffer)
     {
         spans.Clear();
         if (!richText || text.IndexOf('<') < 0)
         {
             spans.Add(new TextStyleSpan(0, text.Length, null, false, null));
-            return text;
+            return text.AsMemory();
         }
 
         var state = new State(
@@ -59,7 +64,14 @@ internal static class RichTextParser
                 spans.Add(new TextStyleSpan(0, 0, null, false, null));
             }
 
-            return state.Plain.ToString();
+            var length = state.Plain.Length;
+            if (buffer.Length < length)
+            {
+                buffer = new char[Math.Max(length, buffer.Length * 2)];
+            }
+
+            state.Plain.CopyTo(0, buffer, length);
+            return buffer.AsMemory(0, length);
         }
         finally
         {

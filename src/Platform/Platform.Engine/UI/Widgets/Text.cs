@@ -39,7 +39,10 @@ public sealed class Text : Graphic
     private string? _parsedText;
     private bool _parsedRich;
     private bool _parsedBold;
-    private string _plain = string.Empty;
+    // The text without markup: the text itself, or the start of _plainBuffer, which a parse of a
+    // changed text fills again (each layout keeps its own copy).
+    private ReadOnlyMemory<char> _plain = ReadOnlyMemory<char>.Empty;
+    private char[] _plainBuffer = [];
     // A few recent layouts: unwrapped, at the width a layout group measures with, at the drawn
     // width. The one used longest ago is laid out again in place when the text changes, so a
     // changed text reuses its buffers; the one a frame draws is always among the recent ones.
@@ -193,12 +196,12 @@ public sealed class Text : Graphic
     /// <summary>The first <paramref name="length"/> characters (trailing spaces dropped) followed by "…", in the style of the last kept one.</summary>
     private TextLayout Shortened(int length, float pixelSize, in LayoutKey key)
     {
-        if (length > 0 && length < _plain.Length && char.IsHighSurrogate(_plain[length - 1]))
+        if (length > 0 && length < _plain.Length && char.IsHighSurrogate(_plain.Span[length - 1]))
         {
             length--;
         }
 
-        var kept = _plain[..length].TrimEnd();
+        var kept = _plain.Span[..length].TrimEnd();
         var spans = new List<TextStyleSpan>();
         TextStyleSpan? last = null;
         foreach (var span in _spans)
@@ -212,10 +215,10 @@ public sealed class Text : Graphic
         }
 
         spans.Add(last is { } style ? style with { Start = kept.Length, Length = Ellipsis.Length } : new TextStyleSpan(kept.Length, Ellipsis.Length, null, bold, null));
-        return Build(kept + Ellipsis, spans, pixelSize, key);
+        return Build(string.Concat(kept, Ellipsis).AsMemory(), spans, pixelSize, key);
     }
 
-    private static TextLayout Build(string plain, IReadOnlyList<TextStyleSpan> spans, float pixelSize, in LayoutKey key) =>
+    private static TextLayout Build(ReadOnlyMemory<char> plain, IReadOnlyList<TextStyleSpan> spans, float pixelSize, in LayoutKey key) =>
         TextLayout.Build(plain, spans, UiFonts.Metrics, pixelSize, key.MaxWidth, key.BoxWidth, key.Alignment, key.LineSpacing, breakAtSpacesOnly: key.BreakAtSpacesOnly);
 
     private TextLayout Layout(in LayoutKey key)
@@ -256,7 +259,7 @@ public sealed class Text : Graphic
             return;
         }
 
-        _plain = RichTextParser.Parse(current, richText, _spans);
+        _plain = RichTextParser.Parse(current, richText, _spans, ref _plainBuffer);
         if (bold)
         {
             for (var i = 0; i < _spans.Count; i++)
