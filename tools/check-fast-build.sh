@@ -19,7 +19,7 @@ rc=$?
 [ $rc -eq 2 ] || fail "a bad option ended with exit $rc, not 2" "$out"
 grep -q "Unknown option '--no-such-option'" <<<"$out" || fail "a bad option was not named" "$out"
 if grep -q -E 'Unhandled exception|   at ' <<<"$out"; then fail "a bad option printed a stack trace" "$out"; fi
-echo "bad option refused: $(head -1 <<<"$out")"
+echo "bad option refused: $(grep "Unknown option" <<<"$out")"
 
 host="$repo/artifacts/fast/Desktop"
 out="$("$host" --data "$work/offline" --offline --accept-privacy --taptap-account 星野 --screenshot "$work/offline.png" --frames 30 2>&1)"
