@@ -27,7 +27,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds="${1:-7}"
-if ! [[ "$rounds" =~ ^[1-9][0-9]*$ ]]; then
+if [ $# -gt 1 ] || ! [[ "$rounds" =~ ^[1-9][0-9]*$ ]]; then
   echo "usage: bash bench/startup.sh [rounds]   (rounds: a positive whole number, default 7)" >&2
   exit 2
 fi
@@ -86,12 +86,12 @@ set_up() { # build, data folder, then host options
 
 first_frame() { # build, data folder, scene, then host options; prints the host's own launch-to-first-frame figure and the click's press to click (0 without one)
   host_of "$1"
-  local data="$2" scene="$3"; shift 3
+  local build="$1" data="$2" scene="$3"; shift 3
   local out
   out="$("${host[@]}" --data "$data" --until-scene "$scene" --frames 1 "$@" 2>&1)" || true
   local frame press
   frame="$(printf '%s\n' "$out" | sed -n "s/.*First frame of scene $scene after \([0-9]*\) ms\./\1/p")"
-  if [ -z "$frame" ]; then printf '%s\n' "$out" | tail -20 >&2; echo "no first frame of $scene ($1 build, $*)" >&2; exit 1; fi
+  if [ -z "$frame" ]; then printf '%s\n' "$out" | tail -20 >&2; echo "no first frame of $scene ($build build, $*)" >&2; exit 1; fi
   press="$(printf '%s\n' "$out" | sed -n 's/.*click Server_s001 (after [0-9]* ms, \([0-9]*\) ms from press to click).*/\1/p')"
   echo "$frame ${press:-0}"
 }
