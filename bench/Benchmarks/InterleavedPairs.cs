@@ -11,11 +11,27 @@ namespace Benchmarks;
 /// </summary>
 public static class InterleavedPairs
 {
-    public static void Run(int rounds)
+    /// <param name="rounds">Rounds of the download comparison; the shorter ones run at least 15.</param>
+    /// <param name="only">The comparisons to run ("downloads", "activation", "saves"); none runs them all.</param>
+    public static void Run(int rounds, IReadOnlyCollection<string> only)
     {
+        bool Runs(string name) => only.Count == 0 || only.Contains(name);
         Console.WriteLine($"Interleaved rounds: {rounds}; load average before: {LoadAverage()}");
-        Downloads(rounds);
-        AtomicWrites(Math.Max(rounds, 15));
+        if (Runs("downloads"))
+        {
+            Downloads(rounds);
+        }
+
+        if (Runs("activation"))
+        {
+            Activations(Math.Max(rounds, 15));
+        }
+
+        if (Runs("saves"))
+        {
+            AtomicWrites(Math.Max(rounds, 15));
+        }
+
         Console.WriteLine($"Load average after: {LoadAverage()}");
     }
 
@@ -46,6 +62,44 @@ public static class InterleavedPairs
         finally
         {
             bench.Cleanup();
+        }
+    }
+
+    private static void Activations(int rounds)
+    {
+        const int repeats = 5;
+        var small = new ContentActivationBenchmarks { FileCount = 2000 };
+        var large = new ContentActivationBenchmarks { FileCount = 20000 };
+        small.Setup();
+        large.Setup();
+        try
+        {
+            void Activate(ContentActivationBenchmarks bench)
+            {
+                for (var i = 0; i < repeats; i++)
+                {
+                    bench.ActivateWarm().GetAwaiter().GetResult();
+                }
+            }
+
+            var sides = new (string Name, Func<double> Measure)[]
+            {
+                ("2,000 files", () => Time(null, () => Activate(small)) / repeats),
+                ("20,000 files", () => Time(null, () => Activate(large)) / repeats),
+            };
+            var times = Measure(sides, rounds);
+            Console.WriteLine("Warm manifest activation and the nothing-missing check:");
+            for (var i = 0; i < sides.Length; i++)
+            {
+                Console.WriteLine($"  {sides[i].Name,-28} median {Median(times[i]),7:0.00} ms  ({string.Join(" ", times[i].Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))})");
+            }
+
+            Console.WriteLine($"  20,000 / 2,000 time: median {Median(Ratios(times[1], times[0])):0.00}  ({Join(Ratios(times[1], times[0]))})");
+        }
+        finally
+        {
+            small.Cleanup();
+            large.Cleanup();
         }
     }
 
