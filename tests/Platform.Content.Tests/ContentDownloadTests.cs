@@ -213,6 +213,42 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
         Assert.All(_server.Manifest.Files, f => Assert.Equal(Served(f), File.ReadAllBytes(Path.Combine(files, f.Name))));
     }
 
+    [Theory]
+    [InlineData("cache", "as listed", false)]
+    [InlineData("cache", "one byte short", true)]
+    [InlineData("cache", "in upper case", true)]
+    [InlineData("cache", "as a folder", true)]
+    [InlineData("built-in", "as listed", false)]
+    [InlineData("built-in", "one byte short", true)]
+    [InlineData("built-in", "in upper case", true)]
+    public async Task A_file_counts_as_held_only_under_its_exact_name_at_its_size(string folder, string form, bool missing)
+    {
+        var cache = _server.NewCacheRoot();
+        var builtInRoot = _server.NewCacheRoot();
+        var entry = _server.Manifest.Files.Single(f => f.Name == _server.FileOf(ContentServerFixture.HotfixAddress));
+        var target = Path.Combine(folder == "cache" ? Path.Combine(cache, ContentServerFixture.PackageName, "files") : Path.Combine(builtInRoot, ContentServerFixture.PackageName));
+        Directory.CreateDirectory(target);
+        var name = form == "in upper case" ? entry.Name.ToUpperInvariant() : entry.Name;
+        Assert.NotEqual(entry.Name, entry.Name.ToUpperInvariant());
+        if (form == "as a folder")
+        {
+            Directory.CreateDirectory(Path.Combine(target, name));
+        }
+        else
+        {
+            File.WriteAllBytes(Path.Combine(target, name), form == "one byte short" ? _server.HotfixBytes[..^1] : _server.HotfixBytes);
+        }
+
+        using var package = new ContentPackage(ContentServerFixture.PackageName, _server.TrustingSettings(cache));
+        var init = package.InitializeHostAsync(new HostModeOptions(_server.Addresses()) { BuiltInRoot = builtInRoot });
+        await init;
+        Assert.True(init.Status == ContentStatus.Succeeded, init.Error);
+        var downloader = await ContentServerFixture.PrepareDownloadAsync(package);
+
+        Assert.Equal(_server.Manifest.Files.Count - (missing ? 0 : 1), downloader.TotalDownloadCount);
+        Assert.Equal(0, downloader.CurrentDownloadBytes);
+    }
+
     [Fact]
     public async Task A_cached_file_changed_on_disk_is_refused_at_load_and_downloaded_again()
     {
