@@ -182,6 +182,33 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
+    public async Task What_arrived_before_a_broken_transfer_is_kept_in_the_part_file_and_the_next_download_resumes_from_it()
+    {
+        var file = _server.FileOf(ContentServerFixture.HotfixAddress);
+        _server.Host.Faults.Inject(file, FaultKind.TruncatedBody, 1);
+        var cache = _server.NewCacheRoot();
+        var part = Path.Combine(cache, ContentServerFixture.PackageName, "files", file + ".part");
+        using var package = await _server.HostPackageAsync(_server.TrustingSettings(cache));
+        var broken = await ContentServerFixture.PrepareDownloadAsync(package, retries: 0);
+        broken.BeginDownload();
+        await broken;
+
+        Assert.Equal(ContentStatus.Failed, broken.Status);
+        var kept = new FileInfo(part).Length;
+        Assert.InRange(kept, 1, _server.HotfixBytes.Length / 2);
+        Assert.Equal(_server.HotfixBytes[..(int)kept], File.ReadAllBytes(part));
+        Assert.Equal(broken.TotalDownloadBytes - _server.HotfixBytes.Length + kept, broken.CurrentDownloadBytes);
+
+        var resumed = package.CreateDownloader(3, 0);
+        Assert.Equal(1, resumed.TotalDownloadCount);
+        Assert.Equal(kept, resumed.CurrentDownloadBytes);
+        resumed.BeginDownload();
+        await resumed;
+        Assert.True(resumed.Status == ContentStatus.Succeeded, resumed.Error);
+        Assert.Equal(_server.HotfixBytes, package.LoadRawFile(ContentServerFixture.HotfixAddress).Bytes);
+    }
+
+    [Fact]
     public async Task A_process_killed_mid_download_leaves_a_cache_from_which_the_next_run_completes()
     {
         var cache = _server.NewCacheRoot();
