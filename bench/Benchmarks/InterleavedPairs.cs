@@ -12,7 +12,10 @@ namespace Benchmarks;
 public static class InterleavedPairs
 {
     /// <param name="rounds">Rounds of the download comparison; the shorter ones run at least 15.</param>
-    /// <param name="only">The comparisons to run ("downloads", "activation", "saves"); none runs them all.</param>
+    /// <param name="only">
+    /// The comparisons to run ("downloads", "activation", "saves"; none runs them all), and
+    /// "download-account": the transport ceiling with each cost of the verified download added alone.
+    /// </param>
     public static void Run(int rounds, IReadOnlyCollection<string> only)
     {
         bool Runs(string name) => only.Count == 0 || only.Contains(name);
@@ -20,6 +23,11 @@ public static class InterleavedPairs
         if (Runs("downloads"))
         {
             Downloads(rounds);
+        }
+
+        if (only.Contains("download-account"))
+        {
+            DownloadAccount(rounds);
         }
 
         if (Runs("activation"))
@@ -58,6 +66,42 @@ public static class InterleavedPairs
             // Throughput ratios: how much of the other side's throughput the verified download reaches.
             Console.WriteLine($"  verified / like-for-like throughput: median {Median(Ratios(times[0], times[1])):0.00}  ({Join(Ratios(times[0], times[1]))})");
             Console.WriteLine($"  verified / transport ceiling throughput: median {Median(Ratios(times[2], times[1])):0.00}  ({Join(Ratios(times[2], times[1]))})");
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    private static void DownloadAccount(int rounds)
+    {
+        var bench = new ContentDownloadBenchmarks();
+        bench.Setup();
+        try
+        {
+            var sides = new (string Name, Func<double> Measure)[]
+            {
+                ("transport ceiling", () => Time(null, () => bench.TransportCeiling().GetAwaiter().GetResult())),
+                ("+ fresh connections", () => Time(bench.FreshCache, () => bench.TransportWith(freshConnections: true, hash: false, write: false).GetAwaiter().GetResult())),
+                ("+ SHA-256", () => Time(bench.FreshCache, () => bench.TransportWith(freshConnections: false, hash: true, write: false).GetAwaiter().GetResult())),
+                ("+ part files written", () => Time(bench.FreshCache, () => bench.TransportWith(freshConnections: false, hash: false, write: true).GetAwaiter().GetResult())),
+                ("+ SHA-256 and part files", () => Time(bench.FreshCache, () => bench.TransportWith(freshConnections: false, hash: true, write: true).GetAwaiter().GetResult())),
+                ("verified (package manager)", () => Time(bench.FreshCache, () => bench.VerifiedIntoEmptyCache().GetAwaiter().GetResult())),
+            };
+            var cpu = sides.Select(_ => new List<double>()).ToArray();
+            var measured = sides.Select((side, i) => (side.Name, (Func<double>)(() =>
+            {
+                var before = Environment.CpuUsage.TotalTime;
+                var time = side.Measure();
+                cpu[i].Add((Environment.CpuUsage.TotalTime - before).TotalMilliseconds);
+                return time;
+            }))).ToArray();
+            var times = Measure(measured, rounds);
+            Console.WriteLine("Where the verified download's time goes (200 x 1 MiB, 10 at a time; throughput as a share of the ceiling's):");
+            for (var i = 0; i < sides.Length; i++)
+            {
+                Console.WriteLine($"  {sides[i].Name,-28} median {Median(times[i]),7:0.0} ms  share {Median(Ratios(times[0], times[i])):0.00}  process CPU {Median(cpu[i]),5:0} ms  ({Join(Ratios(times[0], times[i]))})");
+            }
         }
         finally
         {
