@@ -6,16 +6,22 @@ using Services.Hosting;
 
 namespace Benchmarks;
 
-/// <summary>Activating a 2,000-file manifest with a warm cache, and finding that nothing is missing.</summary>
+/// <summary>
+/// Activating a manifest of 2,000 or 20,000 files with a warm cache, and finding that nothing is
+/// missing. The work should grow with the file count and no faster: "pairs" prints the ratio of
+/// the two sizes from interleaved rounds.
+/// </summary>
 [MemoryDiagnoser]
 public class ContentActivationBenchmarks
 {
-    private const int FileCount = 2000;
     private const string Package = "WarmPackage";
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "content-bench-" + Guid.NewGuid().ToString("N"));
     private LocalServicesHost _host = null!;
     private ContentPackage _package = null!;
+
+    [Params(2000, 20000)]
+    public int FileCount { get; set; } = 2000;
 
     [GlobalSetup]
     public void Setup()
@@ -24,7 +30,7 @@ public class ContentActivationBenchmarks
         Directory.CreateDirectory(Path.Combine(source, "Configs"));
         for (var i = 0; i < FileCount; i++)
         {
-            File.WriteAllText(Path.Combine(source, "Configs", $"Record{i:D4}.json"), $"{{ \"index\": {i} }}", Encoding.UTF8);
+            File.WriteAllText(Path.Combine(source, "Configs", $"Record{i:D5}.json"), $"{{ \"index\": {i} }}", Encoding.UTF8);
         }
 
         PackageBuilder.Build(new PackageBuildRequest(source, Path.Combine(_root, "served"), "Android", Package, "1"));
@@ -54,7 +60,7 @@ public class ContentActivationBenchmarks
     }
 
     [Benchmark]
-    public async Task<int> ActivateWarm2000()
+    public async Task<int> ActivateWarm()
     {
         var activation = _package.ActivateManifestAsync("1");
         await activation;

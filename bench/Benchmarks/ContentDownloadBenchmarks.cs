@@ -167,5 +167,43 @@ public class ContentDownloadBenchmarks
         return total;
     }
 
+    /// <summary>
+    /// The transport ceiling with one of the verified download's costs added: fresh connections
+    /// (handshakes), SHA-256 of what arrives, or part files written. Where the gap between the
+    /// verified download and the ceiling goes.
+    /// </summary>
+    public async Task<long> TransportWith(bool freshConnections, bool hash, bool write)
+    {
+        var files = Path.Combine(_cache, "files");
+        Directory.CreateDirectory(files);
+        using var fresh = freshConnections ? new HttpClient(ContentTrust.CreateHandler(_host.RootCertificate)) : null;
+        var client = fresh ?? _warm;
+        long total = 0;
+        await Parallel.ForEachAsync(_addresses, new ParallelOptions { MaxDegreeOfParallelism = Parallelism }, async (address, token) =>
+        {
+            var buffer = ArrayPool<byte>.Shared.Rent(BufferBytes);
+            try
+            {
+                using var sha = hash ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+                await using var body = await client.GetStreamAsync(address, token);
+                using var output = write
+                    ? new FileStream(Path.Combine(files, Path.GetFileName(address) + ".part"), new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, BufferSize = 0, PreallocationSize = FileBytes })
+                    : null;
+                int read;
+                while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferBytes), token)) > 0)
+                {
+                    output?.Write(buffer, 0, read);
+                    sha?.AppendData(buffer, 0, read);
+                    Interlocked.Add(ref total, read);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        });
+        return total;
+    }
+
     private string Address(string fileName) => $"{_host.ContentRootAddress}/Android/{Package}/{fileName}";
 }

@@ -4,27 +4,44 @@ using System.Globalization;
 namespace Benchmarks;
 
 /// <summary>
-/// "pairs [rounds] [downloads|saves]": the download and atomic-write comparisons (or only the one
-/// named) measured as interleaved rounds (one run of each side per round, the order turning from
+/// "pairs [rounds] [downloads|download-account|activation|saves]...": the download, activation and
+/// atomic-write comparisons (or only those named) measured as interleaved rounds (one run of each side per round, the order turning from
 /// round to round), so that load from other work on the machine falls on both sides alike; prints
 /// the medians and the median of the per-round ratios.
 /// </summary>
 public static class InterleavedPairs
 {
-    public static void Run(int rounds, string? only = null)
+    /// <param name="rounds">Rounds of the download comparison; the shorter ones run at least 15.</param>
+    /// <param name="only">
+    /// The comparisons to run ("downloads", "activation", "saves"; none runs them all), and
+    /// "download-account": the transport ceiling with each cost of the verified download added alone.
+    /// </param>
+    public static void Run(int rounds, IReadOnlyCollection<string> only)
     {
-        if (only is not (null or "downloads" or "saves"))
+        string[] known = ["downloads", "download-account", "activation", "saves"];
+        if (only.FirstOrDefault(name => !known.Contains(name)) is { } unknown)
         {
-            throw new ArgumentException($"'{only}' is no comparison: downloads or saves.", nameof(only));
+            throw new ArgumentException($"'{unknown}' is no comparison: {string.Join(", ", known)}.", nameof(only));
         }
 
+        bool Runs(string name) => only.Count == 0 || only.Contains(name);
         Console.WriteLine($"Interleaved rounds: {rounds}; load average before: {LoadAverage()}");
-        if (only is null or "downloads")
+        if (Runs("downloads"))
         {
             Downloads(rounds);
         }
 
-        if (only is null or "saves")
+        if (only.Contains("download-account"))
+        {
+            DownloadAccount(rounds);
+        }
+
+        if (Runs("activation"))
+        {
+            Activations(Math.Max(rounds, 15));
+        }
+
+        if (Runs("saves"))
         {
             foreach (var size in AtomicWriteBenchmark.Sizes)
             {
@@ -62,6 +79,80 @@ public static class InterleavedPairs
         finally
         {
             bench.Cleanup();
+        }
+    }
+
+    private static void DownloadAccount(int rounds)
+    {
+        var bench = new ContentDownloadBenchmarks();
+        bench.Setup();
+        try
+        {
+            var sides = new (string Name, Func<double> Measure)[]
+            {
+                ("transport ceiling", () => Time(null, () => bench.TransportCeiling().GetAwaiter().GetResult())),
+                ("+ fresh connections", () => Time(bench.FreshCache, () => bench.TransportWith(freshConnections: true, hash: false, write: false).GetAwaiter().GetResult())),
+                ("+ SHA-256", () => Time(bench.FreshCache, () => bench.TransportWith(freshConnections: false, hash: true, write: false).GetAwaiter().GetResult())),
+                ("+ part files written", () => Time(bench.FreshCache, () => bench.TransportWith(freshConnections: false, hash: false, write: true).GetAwaiter().GetResult())),
+                ("+ SHA-256 and part files", () => Time(bench.FreshCache, () => bench.TransportWith(freshConnections: false, hash: true, write: true).GetAwaiter().GetResult())),
+                ("verified (package manager)", () => Time(bench.FreshCache, () => bench.VerifiedIntoEmptyCache().GetAwaiter().GetResult())),
+            };
+            var cpu = sides.Select(_ => new List<double>()).ToArray();
+            var measured = sides.Select((side, i) => (side.Name, (Func<double>)(() =>
+            {
+                var before = Environment.CpuUsage.TotalTime;
+                var time = side.Measure();
+                cpu[i].Add((Environment.CpuUsage.TotalTime - before).TotalMilliseconds);
+                return time;
+            }))).ToArray();
+            var times = Measure(measured, rounds);
+            Console.WriteLine("Where the verified download's time goes (200 x 1 MiB, 10 at a time; throughput as a share of the ceiling's):");
+            for (var i = 0; i < sides.Length; i++)
+            {
+                Console.WriteLine($"  {sides[i].Name,-28} median {Median(times[i]),7:0.0} ms  share {Median(Ratios(times[0], times[i])):0.00}  process CPU {Median(cpu[i]),5:0} ms  ({Join(Ratios(times[0], times[i]))})");
+            }
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    private static void Activations(int rounds)
+    {
+        const int repeats = 5;
+        var small = new ContentActivationBenchmarks { FileCount = 2000 };
+        var large = new ContentActivationBenchmarks { FileCount = 20000 };
+        small.Setup();
+        large.Setup();
+        try
+        {
+            void Activate(ContentActivationBenchmarks bench)
+            {
+                for (var i = 0; i < repeats; i++)
+                {
+                    bench.ActivateWarm().GetAwaiter().GetResult();
+                }
+            }
+
+            var sides = new (string Name, Func<double> Measure)[]
+            {
+                ("2,000 files", () => Time(null, () => Activate(small)) / repeats),
+                ("20,000 files", () => Time(null, () => Activate(large)) / repeats),
+            };
+            var times = Measure(sides, rounds);
+            Console.WriteLine("Warm manifest activation and the nothing-missing check:");
+            for (var i = 0; i < sides.Length; i++)
+            {
+                Console.WriteLine($"  {sides[i].Name,-28} median {Median(times[i]),7:0.00} ms  ({string.Join(" ", times[i].Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))})");
+            }
+
+            Console.WriteLine($"  20,000 / 2,000 time: median {Median(Ratios(times[1], times[0])):0.00}  ({Join(Ratios(times[1], times[0]))})");
+        }
+        finally
+        {
+            small.Cleanup();
+            large.Cleanup();
         }
     }
 

@@ -5,12 +5,12 @@ namespace Benchmarks;
 
 public static class Program
 {
-    /// <summary>"pairs [rounds] [downloads|saves]" runs <see cref="InterleavedPairs"/>; anything else goes to BenchmarkDotNet.</summary>
+    /// <summary>"pairs [rounds] [downloads|activation|saves]..." runs <see cref="InterleavedPairs"/>; anything else goes to BenchmarkDotNet.</summary>
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "pairs")
         {
-            InterleavedPairs.Run(args.Length > 1 ? int.Parse(args[1], NumberStyles.None, CultureInfo.InvariantCulture) : 9, args.Length > 2 ? args[2] : null);
+            InterleavedPairs.Run(args.Length > 1 ? int.Parse(args[1], NumberStyles.None, CultureInfo.InvariantCulture) : 9, args.Skip(2).ToArray());
             return;
         }
 

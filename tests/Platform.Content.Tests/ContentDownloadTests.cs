@@ -206,6 +206,33 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
+    public async Task What_arrived_before_a_broken_transfer_is_kept_in_the_part_file_and_the_next_download_resumes_from_it()
+    {
+        var file = _server.FileOf(ContentServerFixture.HotfixAddress);
+        _server.Host.Faults.Inject(file, FaultKind.TruncatedBody, 1);
+        var cache = _server.NewCacheRoot();
+        var part = Path.Combine(cache, ContentServerFixture.PackageName, "files", file + ".part");
+        using var package = await _server.HostPackageAsync(_server.TrustingSettings(cache));
+        var broken = await ContentServerFixture.PrepareDownloadAsync(package, retries: 0);
+        broken.BeginDownload();
+        await broken;
+
+        Assert.Equal(ContentStatus.Failed, broken.Status);
+        var kept = new FileInfo(part).Length;
+        Assert.InRange(kept, 1, _server.HotfixBytes.Length / 2);
+        Assert.Equal(_server.HotfixBytes[..(int)kept], File.ReadAllBytes(part));
+        Assert.Equal(broken.TotalDownloadBytes - _server.HotfixBytes.Length + kept, broken.CurrentDownloadBytes);
+
+        var resumed = package.CreateDownloader(3, 0);
+        Assert.Equal(1, resumed.TotalDownloadCount);
+        Assert.Equal(kept, resumed.CurrentDownloadBytes);
+        resumed.BeginDownload();
+        await resumed;
+        Assert.True(resumed.Status == ContentStatus.Succeeded, resumed.Error);
+        Assert.Equal(_server.HotfixBytes, package.LoadRawFile(ContentServerFixture.HotfixAddress).Bytes);
+    }
+
+    [Fact]
     public async Task A_process_killed_mid_download_leaves_a_cache_from_which_the_next_run_completes()
     {
         var cache = _server.NewCacheRoot();
@@ -235,6 +262,42 @@ public sealed class ContentDownloadTests : IClassFixture<ContentServerFixture>
         Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
         Assert.Empty(Directory.GetFiles(files, "*.part"));
         Assert.All(_server.Manifest.Files, f => Assert.Equal(Served(f), File.ReadAllBytes(Path.Combine(files, f.Name))));
+    }
+
+    [Theory]
+    [InlineData("cache", "as listed", false)]
+    [InlineData("cache", "one byte short", true)]
+    [InlineData("cache", "in upper case", true)]
+    [InlineData("cache", "as a folder", true)]
+    [InlineData("built-in", "as listed", false)]
+    [InlineData("built-in", "one byte short", true)]
+    [InlineData("built-in", "in upper case", true)]
+    public async Task A_file_counts_as_held_only_under_its_exact_name_at_its_size(string folder, string form, bool missing)
+    {
+        var cache = _server.NewCacheRoot();
+        var builtInRoot = _server.NewCacheRoot();
+        var entry = _server.Manifest.Files.Single(f => f.Name == _server.FileOf(ContentServerFixture.HotfixAddress));
+        var target = Path.Combine(folder == "cache" ? Path.Combine(cache, ContentServerFixture.PackageName, "files") : Path.Combine(builtInRoot, ContentServerFixture.PackageName));
+        Directory.CreateDirectory(target);
+        var name = form == "in upper case" ? entry.Name.ToUpperInvariant() : entry.Name;
+        Assert.NotEqual(entry.Name, entry.Name.ToUpperInvariant());
+        if (form == "as a folder")
+        {
+            Directory.CreateDirectory(Path.Combine(target, name));
+        }
+        else
+        {
+            File.WriteAllBytes(Path.Combine(target, name), form == "one byte short" ? _server.HotfixBytes[..^1] : _server.HotfixBytes);
+        }
+
+        using var package = new ContentPackage(ContentServerFixture.PackageName, _server.TrustingSettings(cache));
+        var init = package.InitializeHostAsync(new HostModeOptions(_server.Addresses()) { BuiltInRoot = builtInRoot });
+        await init;
+        Assert.True(init.Status == ContentStatus.Succeeded, init.Error);
+        var downloader = await ContentServerFixture.PrepareDownloadAsync(package);
+
+        Assert.Equal(_server.Manifest.Files.Count - (missing ? 0 : 1), downloader.TotalDownloadCount);
+        Assert.Equal(0, downloader.CurrentDownloadBytes);
     }
 
     [Fact]

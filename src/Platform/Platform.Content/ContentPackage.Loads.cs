@@ -27,7 +27,7 @@ public sealed partial class ContentPackage
         }
 
         return active.Assets.TryGetValue(text, out var asset)
-            ? new AssetInfo(text, AddressCheck.Valid, string.Empty, asset, active.Files[asset.File])
+            ? new AssetInfo(text, AddressCheck.Valid, string.Empty, asset, active.File(asset.File))
             : new AssetInfo(text, AddressCheck.Absent, $"The address '{text}' is not in package {Name}@{active.Manifest.Version}.", null, null);
     }
 

@@ -63,9 +63,9 @@ public sealed partial class ContentPackage
         operation.Run(async () =>
         {
             var fileName = ContentNames.ManifestFileName(Name, version);
-            var manifest = TryReadLocalManifest(files.CachedManifestPath(fileName), version, deleteWhenBad: true)
+            var index = TryReadLocalManifest(files.CachedManifestPath(fileName), version, deleteWhenBad: true)
                 ?? TryReadLocalManifest(files.BuiltInPath(fileName), version, deleteWhenBad: false);
-            if (manifest is null)
+            if (index is null)
             {
                 if (transport is null)
                 {
@@ -74,13 +74,13 @@ public sealed partial class ContentPackage
 
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
                 var bytes = await WithTimeoutAsync(() => transport.GetDocumentAsync(fileName, null, timeout.Token), timeout, $"The manifest of {Name}@{version}", timeoutSeconds);
-                manifest = ManifestSerializer.Read(bytes, Name, version);
+                index = ManifestSerializer.ReadIndexed(bytes, Name, version);
                 // Whole or not at all; the folder needs no flush, as a cached manifest that a power
                 // cut took back is fetched again.
                 AtomicFile.Write(files.CachedManifestPath(fileName)!, bytes);
             }
 
-            _active = new ManifestIndex(manifest);
+            _active = index;
         });
         return operation;
     }
@@ -96,7 +96,7 @@ public sealed partial class ContentPackage
 
         try
         {
-            return new PackageDownloader(Name, files.FindMissing(active.Manifest.Files), transport, maxParallel, retryCount, null);
+            return new PackageDownloader(Name, files.FindMissing(active), transport, maxParallel, retryCount, null);
         }
         catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
         {
@@ -116,7 +116,7 @@ public sealed partial class ContentPackage
         }
     }
 
-    private PackageManifest? TryReadLocalManifest(string? path, string version, bool deleteWhenBad)
+    private ManifestIndex? TryReadLocalManifest(string? path, string version, bool deleteWhenBad)
     {
         if (path is null || !File.Exists(path))
         {
@@ -125,7 +125,7 @@ public sealed partial class ContentPackage
 
         try
         {
-            return ManifestSerializer.Read(File.ReadAllBytes(path), Name, version);
+            return ManifestSerializer.ReadIndexed(File.ReadAllBytes(path), Name, version);
         }
         catch (ContentException) when (deleteWhenBad)
         {

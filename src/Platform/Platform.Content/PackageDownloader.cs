@@ -16,7 +16,7 @@ namespace Platform.Content;
 /// </summary>
 public sealed class PackageDownloader : ContentOperation
 {
-    private const int BufferBytes = 128 * 1024;
+    private const int BufferBytes = 256 * 1024;
     private const long ReportEveryBytes = 256 * 1024;
 
     private readonly IReadOnlyList<PendingFile> _pending;
@@ -219,28 +219,59 @@ public sealed class PackageDownloader : ContentOperation
                 BufferSize = 0,
                 PreallocationSize = append ? 0 : file.Size,
             });
-            while (true)
+            // A secure stream hands over one record (16 KiB) per read: the reads fill the buffer,
+            // and each full buffer is written and hashed at once, so a file costs a few large
+            // writes instead of one per record.
+            var filled = 0;
+            void Flush()
             {
-                var read = await body.ReadAsync(buffer.AsMemory(0, BufferBytes));
-                if (read == 0)
+                var count = filled;
+                filled = 0;
+                if (count == 0)
                 {
-                    break;
+                    return;
                 }
 
-                if (counted + read > file.Size)
-                {
-                    throw new ContentException($"'{file.Name}': more bytes arrived than the package manifest lists ({file.Size}).");
-                }
-
-                output.Write(buffer, 0, read);
-                hash.AppendData(buffer, 0, read);
-                counted += read;
-                Interlocked.Add(ref _currentBytes, read);
+                output.Write(buffer, 0, count);
+                hash.AppendData(buffer, 0, count);
+                counted += count;
+                Interlocked.Add(ref _currentBytes, count);
                 if (counted - reported >= ReportEveryBytes)
                 {
                     reported = counted;
                     Report();
                 }
+            }
+
+            try
+            {
+                while (true)
+                {
+                    var read = await body.ReadAsync(buffer.AsMemory(filled, BufferBytes - filled));
+                    if (read == 0)
+                    {
+                        break;
+                    }
+
+                    if (counted + filled + read > file.Size)
+                    {
+                        throw new ContentException($"'{file.Name}': more bytes arrived than the package manifest lists ({file.Size}).");
+                    }
+
+                    filled += read;
+                    if (filled == BufferBytes)
+                    {
+                        Flush();
+                    }
+                }
+
+                Flush();
+            }
+            catch
+            {
+                // What arrived before the failure goes into the part file: a retry resumes from it.
+                Flush();
+                throw;
             }
         }
         finally

@@ -46,15 +46,13 @@ internal sealed class PackageFiles
 
     /// <summary>
     /// The files that neither the cache nor the built-in files hold at their size, each with its
-    /// cache path and the length of its part file. Each folder is listed once, and a file is
-    /// looked at on the disk at most once (only when the listing has its name).
+    /// cache path and the length of its part file. Each folder is listed once, and only the
+    /// entries the manifest names are looked at on the disk, with nothing made per entry: the
+    /// check grows with the manifest and the folder, and no faster.
     /// </summary>
-    public List<PendingFile> FindMissing(IReadOnlyList<PackageFileEntry> files)
+    public List<PendingFile> FindMissing(ManifestIndex index)
     {
-        var cacheFolder = CacheFiles is null ? null : Path.GetFullPath(CacheFiles);
-        var cached = Names(cacheFolder);
-        var builtIn = Names(BuiltIn is null ? null : Path.GetFullPath(BuiltIn));
-        var missing = new List<PendingFile>();
+        var files = index.Manifest.Files;
         foreach (var file in files)
         {
             // Names from a manifest are single safe segments (checked when it was read), so the
@@ -63,15 +61,21 @@ internal sealed class PackageFiles
             {
                 throw new ContentException($"The name '{file.Name}' would leave the package's folders.");
             }
+        }
 
-            if (HasSize(cacheFolder, cached, file.Name, file.Size) || HasSize(BuiltIn, builtIn, file.Name, file.Size))
+        var held = new bool[files.Count];
+        var parts = new Dictionary<int, long>();
+        var cacheFolder = CacheFiles is null ? null : Path.GetFullPath(CacheFiles);
+        Scan(cacheFolder, index, held, parts);
+        Scan(BuiltIn is null ? null : Path.GetFullPath(BuiltIn), index, held, null);
+        var missing = new List<PendingFile>();
+        for (var position = 0; position < files.Count; position++)
+        {
+            if (!held[position])
             {
-                continue;
+                var file = files[position];
+                missing.Add(new PendingFile(file, cacheFolder is null ? null : Path.Join(cacheFolder, file.Name), parts.GetValueOrDefault(position)));
             }
-
-            var path = cacheFolder is null ? null : Path.Join(cacheFolder, file.Name);
-            var part = path is not null && cached.Contains(file.Name + PartSuffix) ? UsablePartLength(path + PartSuffix, file.Size) : 0;
-            missing.Add(new PendingFile(file, path, part));
         }
 
         return missing;
@@ -127,31 +131,29 @@ internal sealed class PackageFiles
         }
     }
 
-    private static HashSet<string> Names(string? folder)
+    /// <summary>Marks the files a folder holds at their size and, when asked, notes the usable part files.</summary>
+    private static void Scan(string? folder, ManifestIndex index, bool[] held, Dictionary<int, long>? parts)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        if (folder is not null && Directory.Exists(folder))
+        if (folder is null || !Directory.Exists(folder))
         {
-            foreach (var path in Directory.EnumerateFiles(folder))
+            return;
+        }
+
+        var files = index.Manifest.Files;
+        using var scan = new ManifestFolderScan(folder, index);
+        while (scan.MoveNext())
+        {
+            var length = scan.Current;
+            if (scan.File >= 0 && length == files[scan.File].Size)
             {
-                names.Add(Path.GetFileName(path));
+                held[scan.File] = true;
+            }
+
+            // One longer than the file itself counts as none.
+            if (parts is not null && scan.PartOf >= 0 && length <= files[scan.PartOf].Size)
+            {
+                parts[scan.PartOf] = length;
             }
         }
-
-        return names;
-    }
-
-    private static bool HasSize(string? folder, HashSet<string> names, string name, long size) =>
-        folder is not null && names.Contains(name) && HasSize(Path.Join(folder, name), size);
-
-    private static bool HasSize(string? path, long size)
-    {
-        if (path is null)
-        {
-            return false;
-        }
-
-        var info = new FileInfo(path);
-        return info.Exists && info.Length == size;
     }
 }

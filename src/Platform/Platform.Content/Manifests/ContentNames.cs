@@ -15,9 +15,31 @@ public static class ContentNames
     public static string ManifestFileName(string package, string version) => package + "_" + version + ".manifest.json";
 
     /// <summary>One plain name: not blank, no separators, not "." or "..", no control characters.</summary>
-    public static bool IsSafeSegment(string? name)
+    public static bool IsSafeSegment(string? name) => name is not null && IsSafeSegment(name.AsSpan());
+
+    /// <summary>A relative path of safe names joined by '/' (asset addresses may hold folders).</summary>
+    public static bool IsSafePath(string? path)
     {
-        if (string.IsNullOrWhiteSpace(name) || name.Length > MaxSegmentLength || name != name.Trim() || name is "." or "..")
+        if (string.IsNullOrEmpty(path) || path.Length > 1000)
+        {
+            return false;
+        }
+
+        // Checked in place: a manifest's addresses are all checked when it is read.
+        foreach (var segment in path.AsSpan().Split('/'))
+        {
+            if (!IsSafeSegment(path.AsSpan(segment)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool IsSafeSegment(ReadOnlySpan<char> name)
+    {
+        if (name.IsWhiteSpace() || name.Length > MaxSegmentLength || char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1]) || name is "." or "..")
         {
             return false;
         }
@@ -30,12 +52,8 @@ public static class ContentNames
             }
         }
 
-        return !name.EndsWith('.');
+        return name[^1] != '.';
     }
-
-    /// <summary>A relative path of safe names joined by '/' (asset addresses may hold folders).</summary>
-    public static bool IsSafePath(string? path) =>
-        !string.IsNullOrEmpty(path) && path.Length <= 1000 && path.Split('/').All(IsSafeSegment);
 
     /// <summary>Throws when a name is not a safe single segment.</summary>
     public static string RequireSafeSegment(string? name, string what) =>

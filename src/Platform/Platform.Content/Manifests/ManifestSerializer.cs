@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Platform.Content.Manifests;
@@ -5,13 +6,19 @@ namespace Platform.Content.Manifests;
 /// <summary>Reads, checks and writes package manifests (JSON).</summary>
 public static class ManifestSerializer
 {
+    private static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdefABCDEF");
+
     public static byte[] Write(PackageManifest manifest) => JsonSerializer.SerializeToUtf8Bytes(manifest, ManifestJsonContext.Default.PackageManifest);
 
     /// <summary>
     /// Reads a manifest and checks it: format, package and version as expected, every name usable
     /// (none may leave the cache folder), sizes, hashes, no duplicates, every asset's file listed.
     /// </summary>
-    public static PackageManifest Read(ReadOnlySpan<byte> json, string expectedPackage, string expectedVersion)
+    public static PackageManifest Read(ReadOnlySpan<byte> json, string expectedPackage, string expectedVersion) =>
+        ReadIndexed(json, expectedPackage, expectedVersion).Manifest;
+
+    /// <summary>The same, with the look-ups by file name and by address that the checks build.</summary>
+    internal static ManifestIndex ReadIndexed(ReadOnlySpan<byte> json, string expectedPackage, string expectedVersion)
     {
         PackageManifest? manifest;
         json = ContentIo.SkipByteOrderMark(json);
@@ -29,11 +36,10 @@ public static class ManifestSerializer
             throw new ContentException($"Package manifest {expectedPackage}@{expectedVersion} is empty.");
         }
 
-        Validate(manifest, expectedPackage, expectedVersion);
-        return manifest;
+        return Validate(manifest, expectedPackage, expectedVersion);
     }
 
-    private static void Validate(PackageManifest manifest, string package, string version)
+    private static ManifestIndex Validate(PackageManifest manifest, string package, string version)
     {
         var label = $"Package manifest {package}@{version}";
         if (manifest.Format != PackageManifest.CurrentFormat)
@@ -48,26 +54,29 @@ public static class ManifestSerializer
 
         manifest.Files ??= new();
         manifest.Assets ??= new();
-        var files = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var file in manifest.Files)
+        // The look-ups the active manifest keeps are the sets that find duplicates here, made at
+        // their final size: a large manifest then allocates each of them once.
+        var files = new Dictionary<string, int>(manifest.Files.Count, StringComparer.OrdinalIgnoreCase);
+        for (var position = 0; position < manifest.Files.Count; position++)
         {
+            var file = manifest.Files[position];
             if (file is null || !ContentNames.IsSafeSegment(file.Name))
             {
                 throw new ContentException($"{label} refuses the file entry '{file?.Name}': the name is blank or would leave the cache folder.");
             }
 
-            if (!files.Add(file.Name))
+            if (!files.TryAdd(file.Name, position))
             {
                 throw new ContentException($"{label} lists the file '{file.Name}' twice.");
             }
 
-            if (file.Size < 0 || file.Sha256 is null || file.Sha256.Length != 64 || !file.Sha256.All(Uri.IsHexDigit))
+            if (file.Size < 0 || file.Sha256 is null || file.Sha256.Length != 64 || file.Sha256.AsSpan().ContainsAnyExcept(HexDigits))
             {
                 throw new ContentException($"{label} gives the file '{file.Name}' no valid size and SHA-256.");
             }
         }
 
-        var addresses = new HashSet<string>(StringComparer.Ordinal);
+        var addresses = new Dictionary<string, PackageAssetEntry>(manifest.Assets.Count, StringComparer.Ordinal);
         foreach (var asset in manifest.Assets)
         {
             if (asset is null || !ContentNames.IsSafePath(asset.Address))
@@ -75,15 +84,17 @@ public static class ManifestSerializer
                 throw new ContentException($"{label} refuses the address '{asset?.Address}': it is blank or would leave the cache folder.");
             }
 
-            if (!addresses.Add(asset.Address))
+            if (!addresses.TryAdd(asset.Address, asset))
             {
                 throw new ContentException($"{label} lists the address '{asset.Address}' twice.");
             }
 
-            if (!Enum.IsDefined(asset.Kind) || !files.Contains(asset.File ?? string.Empty))
+            if (!Enum.IsDefined(asset.Kind) || !files.ContainsKey(asset.File ?? string.Empty))
             {
                 throw new ContentException($"{label} gives the address '{asset.Address}' an unknown kind or a file it does not list.");
             }
         }
+
+        return new ManifestIndex(manifest, files, addresses);
     }
 }
