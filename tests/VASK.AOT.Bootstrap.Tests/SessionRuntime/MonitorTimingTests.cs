@@ -31,8 +31,9 @@ public sealed class MonitorTimingTests
         f.StartSession();
         f.Advance(4);
 
-        // A timed wait, not a condition every frame must test: nothing else is due before it.
-        Assert.InRange(f.Engine.TimeUntilWorkDue().TotalSeconds, 5.99, 6.01);
+        // A timed wait, not a condition every frame must test: nothing else is due before it
+        // once the answers still on their way to the main thread (a loaded machine's) have run.
+        Assert.InRange(DueOnceQuiet(f).TotalSeconds, 5.99, 6.01);
 
         f.Engine.SetApplicationPaused(true);
         f.Frame();
@@ -42,7 +43,7 @@ public sealed class MonitorTimingTests
         // And the next run waits its whole interval again, heartbeats going out as before.
         f.Engine.SetApplicationPaused(false);
         f.Settle();
-        Assert.InRange(f.Engine.TimeUntilWorkDue().TotalSeconds, 9.99, 10.01);
+        Assert.InRange(DueOnceQuiet(f).TotalSeconds, 9.99, 10.01);
         var before = f.Heartbeats();
         f.Advance(10);
         Assert.Equal(before + 1, f.Heartbeats());
@@ -229,5 +230,13 @@ public sealed class MonitorTimingTests
         Assert.Equal(0, f.Heartbeats());
         f.Advance(1);
         Assert.Equal((1, VaskSessionState.Active), (f.Heartbeats(), f.Runtime.State));
+    }
+
+    /// <summary>How long until work is due, once no post, message or frame is waiting to run.</summary>
+    private static TimeSpan DueOnceQuiet(RuntimeFixture f)
+    {
+        var due = TimeSpan.Zero;
+        f.PumpUntil(() => (due = f.Engine.TimeUntilWorkDue()) != TimeSpan.Zero, "nothing to run at once");
+        return due;
     }
 }
