@@ -32,18 +32,8 @@ trap cleanup EXIT
 export SDL_VIDEODRIVER=offscreen
 hz="$(getconf CLK_TCK)"
 
-port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()')"
-log="$work/services.log"
-read -r tap_id tap_token < <(python3 -c 'import json,sys; r=json.load(open(sys.argv[1])); print(r["_clientId"].strip(), r["_clientToken"].strip())' "$bin/Resources/VASK/TapSdkSettings.json")
-dotnet src/Services/bin/Release/net10.0/Services.dll --port "$port" --content "$bin/Release/content" --releases "$bin/Release/releases" \
-  --state "$work/services-state" --taptap-client-id "$tap_id" --taptap-client-token "$tap_token" >"$log" 2>&1 &
-services_pid=$!
-for _ in $(seq 300); do
-  grep -q "Content root" "$log" && break
-  kill -0 "$services_pid" 2>/dev/null || { cat "$log" >&2; exit 1; }
-  sleep 0.1
-done
-grep -q "Content root" "$log" || { echo "the services did not start" >&2; cat "$log" >&2; exit 1; }
+source bench/running-services.sh
+start_services "$bin" "$work"
 
 setup_script="$work/setup.txt"; home_script="$work/home.txt"
 printf 'click Server_s001\nscene NewhandScene\nclick NewhandConfirm\nscene Home\nquit\n' >"$setup_script"

@@ -25,17 +25,8 @@ printf 'click Server_s001\n' >"$work/click.txt"
 # A's set-up makes the account's first save; B's then finds it and goes to Home.
 printf 'click Server_s001\nscene NewhandScene\nclick NewhandConfirm\nscene Home\nquit\n' >"$work/setup-A.txt"
 printf 'click Server_s001\nscene Home\nquit\n' >"$work/setup-B.txt"
-port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()')"
-read -r tap_id tap_token < <(python3 -c 'import json,sys; r=json.load(open(sys.argv[1])); print(r["_clientId"].strip(), r["_clientToken"].strip())' "$a/Resources/VASK/TapSdkSettings.json")
-dotnet src/Services/bin/Release/net10.0/Services.dll --port "$port" --content "$a/Release/content" --releases "$a/Release/releases" \
-  --state "$work/services-state" --taptap-client-id "$tap_id" --taptap-client-token "$tap_token" >"$work/services.log" 2>&1 &
-services_pid=$!
-for _ in $(seq 300); do
-  grep -q "Content root" "$work/services.log" && break
-  kill -0 "$services_pid" 2>/dev/null || { cat "$work/services.log" >&2; exit 1; }
-  sleep 0.1
-done
-grep -q "Content root" "$work/services.log" || { echo "the services did not start" >&2; exit 1; }
+source bench/running-services.sh
+start_services "$a" "$work"
 
 bin_of() { if [ "$1" = A ]; then echo "$a"; else echo "$b"; fi; }
 for v in A B; do

@@ -53,21 +53,9 @@ printf 'click Server_s001\n' >"$click_script"
 # for a new account, or Home when the services already hold the account's cloud save).
 printf 'click Server_s001\nscene NewhandScene\nclick NewhandConfirm\nscene Home\nquit\n' >"$setup_script"
 
-# Services that already run, on a free port (5443 may be taken), serving the release the host ships.
-port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()')"
-log="$work/services.log"
-# They sign players in for the game the host's built-in TapTap record names (read, never printed).
-read -r tap_id tap_token < <(python3 -c 'import json,sys; r=json.load(open(sys.argv[1])); print(r["_clientId"].strip(), r["_clientToken"].strip())' "$bin/Resources/VASK/TapSdkSettings.json")
-# Their state (roles, cloud archives) is this measurement's own, so every measurement starts afresh.
-dotnet src/Services/bin/Release/net10.0/Services.dll --port "$port" --content "$bin/Release/content" --releases "$bin/Release/releases" \
-  --state "$work/services-state" --taptap-client-id "$tap_id" --taptap-client-token "$tap_token" >"$log" 2>&1 &
-services_pid=$!
-for _ in $(seq 300); do
-  grep -q "Content root" "$log" && break
-  kill -0 "$services_pid" 2>/dev/null || { cat "$log" >&2; exit 1; }
-  sleep 0.1
-done
-grep -q "Content root" "$log" || { echo "the services did not start" >&2; cat "$log" >&2; exit 1; }
+# Services that already run, serving the release the host ships.
+source bench/running-services.sh
+start_services "$bin" "$work"
 
 host_of() { # build: fast or release
   if [ "$1" = fast ]; then host=("${fast_host[@]}"); account=青禾; else host=("${release_host[@]}"); account=星野; fi
