@@ -85,8 +85,10 @@ internal sealed class PackageFiles
     public static long UsablePartLength(string partPath, long size)
     {
         var info = new FileInfo(partPath);
-        return info.Exists && info.Length <= size ? info.Length : 0;
+        return info.Exists ? UsablePartLength(info.Length, size) : 0;
     }
+
+    private static long UsablePartLength(long partLength, long size) => partLength <= size ? partLength : 0;
 
     /// <summary>
     /// The file's bytes after checking size and SHA-256. A cached file that no longer matches
@@ -149,10 +151,9 @@ internal sealed class PackageFiles
                 held[scan.File] = true;
             }
 
-            // One longer than the file itself counts as none.
-            if (parts is not null && scan.PartOf >= 0 && length <= files[scan.PartOf].Size)
+            if (parts is not null && scan.PartOf >= 0)
             {
-                parts[scan.PartOf] = length;
+                parts[scan.PartOf] = UsablePartLength(length, files[scan.PartOf].Size);
             }
         }
     }
